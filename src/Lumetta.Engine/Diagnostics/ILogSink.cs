@@ -1,0 +1,6 @@
+namespace Lumetta.Engine.Diagnostics;
+
+public interface ILogSink
+{
+    void Write(in LogEntry entry);
+}

@@ -1,0 +1,8 @@
+namespace Lumetta.Engine.Diagnostics;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

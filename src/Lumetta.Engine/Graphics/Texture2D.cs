@@ -1,0 +1,148 @@
+using StbImageSharp;
+using StbImageWriteSharp;
+using ReadComponents = StbImageSharp.ColorComponents;
+using WriteComponents = StbImageWriteSharp.ColorComponents;
+
+namespace Lumetta.Engine.Graphics;
+
+/// <summary>
+/// An RGBA8 image in main memory, top row first. The window host keeps the GPU copy and uploads it again
+/// whenever <see cref="Version"/> changes.
+/// </summary>
+public sealed class Texture2D
+{
+    // Larger images are refused before decoding: one would take gigabytes once expanded to RGBA.
+    private const int MaxDimension = 16384;
+
+    private int _version = 1;
+
+    public Texture2D(int width, int height, string name = "")
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(width);
+        ArgumentOutOfRangeException.ThrowIfNegative(height);
+        Width = width;
+        Height = height;
+        Pixels = new byte[checked(width * height * 4)];
+        Name = name;
+        Id = TextureRegistry.Register(this);
+    }
+
+    private Texture2D(ImageResult image, string name)
+    {
+        Width = image.Width;
+        Height = image.Height;
+        Pixels = image.Data;
+        Name = name;
+        Id = TextureRegistry.Register(this);
+    }
+
+    /// <summary>The key of this texture's GPU copy in the window host.</summary>
+    public int Id { get; }
+
+    public int Width { get; private set; }
+
+    public int Height { get; private set; }
+
+    /// <summary>RGBA8, top row first. After writing into it directly, call <see cref="MarkPixelsChanged"/>.</summary>
+    public byte[] Pixels { get; private set; }
+
+    public string Name { get; set; }
+
+    /// <summary>Grows by one whenever the pixels change; starts at 1.</summary>
+    public int Version => Volatile.Read(ref _version);
+
+    public bool IsDestroyed { get; private set; }
+
+    /// <summary>Decodes a PNG or JPEG image; null when the data is not a supported image.</summary>
+    public static Texture2D? Decode(byte[] data, string name = "") => Decode(data.AsSpan(), name);
+
+    /// <inheritdoc cref="Decode(byte[], string)"/>
+    public static Texture2D? Decode(ReadOnlySpan<byte> data, string name = "")
+    {
+        var image = DecodeImage(data);
+        return image is null ? null : new Texture2D(image, name);
+    }
+
+    /// <summary>Replaces the content with a decoded PNG or JPEG image; false (content unchanged) on bad data.</summary>
+    public bool LoadImage(byte[] data)
+    {
+        if (IsDestroyed) return false;
+        var image = DecodeImage(data);
+        if (image is null) return false;
+        Width = image.Width;
+        Height = image.Height;
+        Pixels = image.Data;
+        MarkPixelsChanged();
+        return true;
+    }
+
+    /// <summary>Copies <paramref name="rgba"/> in as the new content, which may change the size.</summary>
+    public void SetPixels(byte[] rgba, int width, int height)
+    {
+        ArgumentNullException.ThrowIfNull(rgba);
+        ArgumentOutOfRangeException.ThrowIfNegative(width);
+        ArgumentOutOfRangeException.ThrowIfNegative(height);
+        if (rgba.Length != (long)width * height * 4)
+            throw new ArgumentException($"Expected {(long)width * height * 4} bytes for {width}x{height} RGBA, got {rgba.Length}.", nameof(rgba));
+        if (IsDestroyed) throw new InvalidOperationException($"Texture '{Name}' was destroyed.");
+
+        if (Pixels.Length != rgba.Length) Pixels = new byte[rgba.Length];
+        rgba.CopyTo(Pixels, 0);
+        Width = width;
+        Height = height;
+        MarkPixelsChanged();
+    }
+
+    public void MarkPixelsChanged() => Interlocked.Increment(ref _version);
+
+    public byte[] EncodeToPng()
+    {
+        using var output = new MemoryStream();
+        new ImageWriter().WritePng(Pixels, Width, Height, WriteComponents.RedGreenBlueAlpha, output);
+        return output.ToArray();
+    }
+
+    /// <summary>Encodes as JPEG (alpha dropped) with <paramref name="quality"/> 1..100.</summary>
+    public byte[] EncodeToJpg(int quality = 75)
+    {
+        using var output = new MemoryStream();
+        new ImageWriter().WriteJpg(Pixels, Width, Height, WriteComponents.RedGreenBlueAlpha, output, Math.Clamp(quality, 1, 100));
+        return output.ToArray();
+    }
+
+    /// <summary>Frees the pixels and the GPU copy; the texture is empty (0x0) afterwards.</summary>
+    public void Destroy()
+    {
+        if (IsDestroyed) return;
+        IsDestroyed = true;
+        Pixels = [];
+        Width = 0;
+        Height = 0;
+        MarkPixelsChanged();
+        TextureRegistry.Release(Id);
+    }
+
+    public override string ToString() => $"Texture2D '{Name}' {Width}x{Height} #{Id}";
+
+    private static unsafe ImageResult? DecodeImage(ReadOnlySpan<byte> data)
+    {
+        if (data.IsEmpty) return null;
+        try
+        {
+            fixed (byte* pointer = data)
+            {
+                using var stream = new UnmanagedMemoryStream(pointer, data.Length);
+                var info = ImageInfo.FromStream(stream);
+                if (info is not { } header || header.Width <= 0 || header.Height <= 0 ||
+                    header.Width > MaxDimension || header.Height > MaxDimension)
+                    return null;
+                stream.Position = 0;
+                return ImageResult.FromStream(stream, ReadComponents.RedGreenBlueAlpha);
+            }
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+}

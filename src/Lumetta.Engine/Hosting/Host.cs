@@ -1,0 +1,310 @@
+using System.Numerics;
+using Lumetta.Engine.Audio;
+using Lumetta.Engine.Diagnostics;
+using Lumetta.Engine.Input;
+using Lumetta.Engine.Platform;
+using Lumetta.Engine.Scenes;
+using Lumetta.Engine.Storage;
+using Lumetta.Engine.Tasks;
+using Lumetta.Engine.Timing;
+using Lumetta.Engine.Tweening;
+
+namespace Lumetta.Engine.Hosting;
+
+/// <summary>
+/// Owns the scene, the frame loop and the platform facilities. One host is current at a time;
+/// the static facades (<see cref="Engine.Time"/>, <see cref="Engine.Application"/>, ...) read from it.
+/// </summary>
+public abstract class Host : IDisposable
+{
+    private readonly List<SceneObject> _roots = [];
+    private readonly List<Component> _components = [];
+    private readonly List<IFrameSystem> _systems = [];
+    private readonly List<SceneObject> _pendingDestroy = [];
+    private int _deadComponentSlots;
+    private bool _disposed;
+
+    /// <summary>Raised when a host is disposed, so static singletons and events can reset.</summary>
+    public static event Action? Disposed;
+
+    public static Host? Current { get; private set; }
+
+    protected Host(HostOptions options, IClock clock, IAudioPlayer audio, IUrlOpener urlOpener)
+    {
+        if (Current is not null && !Current._disposed)
+            throw new InvalidOperationException("Another host is still running; dispose it first.");
+        Options = options;
+        Time = new FrameTime(clock);
+        Tasks = new CoroutineScheduler(Time);
+        Tweens = new TweenEngine();
+        Input = new InputState();
+        Screen = new ScreenInfo { Width = options.ScreenWidth, Height = options.ScreenHeight, Dpi = options.Dpi };
+        Audio = audio;
+        UrlOpener = urlOpener;
+        Prefs = new PreferencesStore(Path.Combine(options.PersistentDataPath, "Preferences.json"));
+        Scenes = new SceneManager(this);
+        TargetFrameRate = options.TargetFrameRate;
+        Current = this;
+    }
+
+    public HostOptions Options { get; }
+    public FrameTime Time { get; }
+    public CoroutineScheduler Tasks { get; }
+    public TweenEngine Tweens { get; }
+    public InputState Input { get; }
+    public ScreenInfo Screen { get; }
+    public IAudioPlayer Audio { get; }
+    public IUrlOpener UrlOpener { get; }
+    public PreferencesStore Prefs { get; }
+    public SceneManager Scenes { get; }
+    public ActivityIndicator ActivityIndicator { get; } = new();
+    public int TargetFrameRate { get; set; }
+    public bool RunInBackground { get; set; } = true;
+    public bool QuitRequested { get; private set; }
+    public bool IsQuitting { get; private set; }
+    public IReadOnlyList<SceneObject> Roots => _roots;
+    internal List<SceneObject> RootsInternal => _roots;
+    /// <summary>Size of the space root objects are placed in: the screen in pixels.</summary>
+    public Vector2 RootSize => new(Screen.Width, Screen.Height);
+    public int ComponentCount => _components.Count - _deadComponentSlots;
+
+    /// <summary>Raised once when the program quits, before the scene is torn down.</summary>
+    public event Action? Quitting;
+
+    public void AddSystem(IFrameSystem system) => _systems.Add(system);
+
+    public T? GetSystem<T>() where T : class, IFrameSystem
+    {
+        foreach (var s in _systems) if (s is T t) return t;
+        return null;
+    }
+
+    public SceneObject CreateRoot(string name)
+    {
+        var obj = new SceneObject(name);
+        obj.SetParentAsRoot(this);
+        return obj;
+    }
+
+    /// <summary>Adds an object built outside the scene as a root; its awake handlers run now.</summary>
+    public SceneObject AddRoot(SceneObject obj)
+    {
+        obj.SetParentAsRoot(this);
+        return obj;
+    }
+
+    public SceneObject Instantiate(Template template, SceneObject? parent = null)
+    {
+        if (parent is not null) return template.Instantiate(parent);
+        return AddRoot(template.Build());
+    }
+
+    /// <summary>Finds the first live component of a type anywhere in the scene.</summary>
+    public T? FindFirst<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var c in _components)
+        {
+            if (c is T t && !c.IsDestroyed && (includeInactive || c.IsActiveAndEnabled)) return t;
+        }
+        return null;
+    }
+
+    public List<T> FindAll<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed && (includeInactive || c.IsActiveAndEnabled)) list.Add(t);
+        return list;
+    }
+
+    internal int RootIndexOf(SceneObject obj) => _roots.IndexOf(obj);
+
+    internal void AddRootInternal(SceneObject obj) => _roots.Add(obj);
+
+    internal void RemoveRootInternal(SceneObject obj) => _roots.Remove(obj);
+
+    internal void Register(Component c)
+    {
+        if (c.HostSlot >= 0) return;
+        c.HostSlot = _components.Count;
+        _components.Add(c);
+    }
+
+    internal void Awaken(Component c)
+    {
+        if (c.IsAwake) return;
+        c.IsAwake = true;
+        try { c.CallAwake(); }
+        catch (Exception ex) { Log.Error($"[{c.GetType().Name}.Awake] {ex.Message}", ex, c); }
+    }
+
+    internal void Enable(Component c)
+    {
+        if (c.IsEnabledCalled) return;
+        c.IsEnabledCalled = true;
+        try { c.CallOnEnable(); }
+        catch (Exception ex) { Log.Error($"[{c.GetType().Name}.OnEnable] {ex.Message}", ex, c); }
+    }
+
+    internal void Disable(Component c)
+    {
+        if (!c.IsEnabledCalled) return;
+        c.IsEnabledCalled = false;
+        Tasks.StopAllOwnedBy(c);
+        try { c.CallOnDisable(); }
+        catch (Exception ex) { Log.Error($"[{c.GetType().Name}.OnDisable] {ex.Message}", ex, c); }
+    }
+
+    /// <summary>Schedules an object (and its children) for destruction at the end of the frame.</summary>
+    public void Destroy(SceneObject obj)
+    {
+        if (obj.IsDestroyed || obj.DestroyPending) return;
+        obj.DestroyPending = true;
+        _pendingDestroy.Add(obj);
+    }
+
+    /// <summary>Destroys an object and its children now: disable and destroy handlers run, tasks stop.</summary>
+    public void DestroyImmediate(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        if (obj.ActiveInHierarchy)
+        {
+            obj.SetActive(false);
+        }
+        DestroyTree(obj);
+        obj.MarkDestroyed();
+    }
+
+    private void DestroyTree(SceneObject obj)
+    {
+        foreach (var child in obj.Children.ToArray()) DestroyTree(child);
+        foreach (var c in obj.Components)
+        {
+            if (c.IsDestroyed) continue;
+            Tasks.StopAllOwnedBy(c);
+            if (c.IsAwake)
+            {
+                try { c.CallOnDestroy(); }
+                catch (Exception ex) { Log.Error($"[{c.GetType().Name}.OnDestroy] {ex.Message}", ex, c); }
+            }
+            c.IsDestroyed = true;
+            Unregister(c);
+        }
+        foreach (var child in obj.Children.ToArray()) child.MarkDestroyed();
+    }
+
+    private void Unregister(Component c)
+    {
+        if (c.HostSlot < 0) return;
+        _components[c.HostSlot] = null!;
+        c.HostSlot = -1;
+        _deadComponentSlots++;
+    }
+
+    /// <summary>Asks the host to quit after the current frame.</summary>
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Runs one frame: input, starts, updates, tasks, tweens, late updates, drawing, destruction.</summary>
+    public void RunFrame()
+    {
+        Time.BeginFrame();
+        PollInput();
+        Input.BeginFrame();
+        for (var i = 0; i < _systems.Count; i++) _systems[i].EarlyUpdate();
+
+        var count = _components.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = _components[i];
+            if (c is null || c.IsStarted || !c.IsActiveAndEnabled) continue;
+            c.IsStarted = true;
+            try { c.CallStart(); }
+            catch (Exception ex) { Log.Error($"[{c.GetType().Name}.Start] {ex.Message}", ex, c); }
+        }
+        for (var i = 0; i < count; i++)
+        {
+            var c = _components[i];
+            if (c is null || !c.IsStarted || !c.IsActiveAndEnabled) continue;
+            try { c.CallUpdate(); }
+            catch (Exception ex) { Log.Error($"[{c.GetType().Name}.Update] {ex.Message}", ex, c); }
+        }
+        Tasks.RunFrame();
+        Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
+        Audio.Update(Time.UnscaledDeltaTime);
+        count = _components.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = _components[i];
+            if (c is null || !c.IsStarted || !c.IsActiveAndEnabled) continue;
+            try { c.CallLateUpdate(); }
+            catch (Exception ex) { Log.Error($"[{c.GetType().Name}.LateUpdate] {ex.Message}", ex, c); }
+        }
+        for (var i = 0; i < _systems.Count; i++) _systems[i].PreRender();
+        Render();
+        Tasks.RunEndOfFrame();
+        FlushDestroyed();
+    }
+
+    private void FlushDestroyed()
+    {
+        if (_pendingDestroy.Count > 0)
+        {
+            for (var i = 0; i < _pendingDestroy.Count; i++)
+            {
+                var obj = _pendingDestroy[i];
+                obj.DestroyPending = false;
+                DestroyImmediate(obj);
+            }
+            _pendingDestroy.Clear();
+        }
+        if (_deadComponentSlots > 64 && _deadComponentSlots > _components.Count / 4) CompactComponents();
+    }
+
+    private void CompactComponents()
+    {
+        var write = 0;
+        for (var read = 0; read < _components.Count; read++)
+        {
+            var c = _components[read];
+            if (c is null) continue;
+            c.HostSlot = write;
+            _components[write++] = c;
+        }
+        _components.RemoveRange(write, _components.Count - write);
+        _deadComponentSlots = 0;
+    }
+
+    /// <summary>Reads the platform's input into <see cref="Input"/>.</summary>
+    protected virtual void PollInput() { }
+
+    /// <summary>Draws the frame.</summary>
+    protected virtual void Render() { }
+
+    /// <summary>Tells every component the program quits, then raises <see cref="Quitting"/>.</summary>
+    public void NotifyQuitting()
+    {
+        if (IsQuitting) return;
+        IsQuitting = true;
+        foreach (var c in _components.ToArray())
+        {
+            if (c is null || c.IsDestroyed) continue;
+            try { c.CallOnApplicationQuit(); }
+            catch (Exception ex) { Log.Error($"[{c.GetType().Name}.OnApplicationQuit] {ex.Message}", ex, c); }
+        }
+        Quitting?.Invoke();
+    }
+
+    public virtual void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var root in _roots.ToArray()) DestroyImmediate(root);
+        _roots.Clear();
+        Tasks.StopAll();
+        Tweens.KillAll();
+        Prefs.Save();
+        if (Current == this) Current = null;
+        Disposed?.Invoke();
+        GC.SuppressFinalize(this);
+    }
+}

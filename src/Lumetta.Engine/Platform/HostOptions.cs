@@ -1,0 +1,32 @@
+namespace Lumetta.Engine.Platform;
+
+/// <summary>What the host tells the application about the machine and where its files live.</summary>
+public sealed record HostOptions
+{
+    public string PersistentDataPath { get; init; } = DefaultDataPath();
+    public string TemporaryCachePath { get; init; } = Path.Combine(Path.GetTempPath(), "Lumetta");
+    /// <summary>Folder of the program's own assets (fonts, audio, pictures, the trailer).</summary>
+    public string AssetsPath { get; init; } = Path.Combine(AppContext.BaseDirectory, "Assets");
+    public string Identifier { get; init; } = "com.lumetta.kids";
+    public string Version { get; init; } = "1.0.0";
+    public RuntimePlatform Platform { get; init; } = OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
+        : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer : RuntimePlatform.LinuxPlayer;
+    public SystemLanguage Language { get; init; } = SystemLanguages.Detect();
+    public string DeviceModel { get; init; } = Environment.MachineName;
+    public int ScreenWidth { get; init; } = 1280;
+    public int ScreenHeight { get; init; } = 720;
+    public float Dpi { get; init; } = 96f;
+    public int TargetFrameRate { get; init; } = 50;
+    /// <summary>Fixes the reported network reachability instead of reading the operating system's interfaces.</summary>
+    public NetworkReachability? Reachability { get; init; }
+
+    /// <summary>The XDG data home: $XDG_DATA_HOME/Lumetta or ~/.local/share/Lumetta.</summary>
+    public static string DefaultDataPath()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "Lumetta");
+    }
+}

@@ -1,0 +1,8 @@
+namespace Lumetta.Engine.Storage;
+
+internal enum PreferenceKind
+{
+    String,
+    Int,
+    Float,
+}

@@ -1,0 +1,9 @@
+namespace Lumetta.Engine.UI;
+
+public enum SelectionState
+{
+    Normal,
+    Highlighted,
+    Pressed,
+    Disabled,
+}

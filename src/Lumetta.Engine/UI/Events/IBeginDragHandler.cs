@@ -1,0 +1,7 @@
+namespace Lumetta.Engine.UI;
+
+/// <summary>Told when a drag starts on the drag handler of the same object.</summary>
+public interface IBeginDragHandler
+{
+    void OnBeginDrag(PointerEventData eventData);
+}

@@ -1,0 +1,9 @@
+namespace Lumetta.Engine.UI;
+
+public enum MoveDirection
+{
+    Left,
+    Right,
+    Up,
+    Down,
+}

@@ -1,0 +1,4 @@
+namespace Lumetta.Infra;
+
+/// <summary>Observer of a future's finish or time-out.</summary>
+public delegate void FutureFinishedDelegate();

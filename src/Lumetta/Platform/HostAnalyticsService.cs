@@ -1,0 +1,13 @@
+namespace Lumetta.Platform;
+
+/// <summary>The host's own analytics service: custom events with a parameter map, written to the event log.</summary>
+public static class HostAnalyticsService
+{
+    public const string SinkName = "host";
+
+    /// <summary>Limited user tracking: the device model is left out of the records.</summary>
+    public static bool LimitUserTracking { get; set; }
+
+    public static void CustomEvent(string eventName, IReadOnlyDictionary<string, object?> parameters) =>
+        LocalEventLog.Current?.Write(SinkName, eventName, parameters);
+}

@@ -1,0 +1,49 @@
+using System.Numerics;
+using Lumetta.AnalyticsInfra;
+using Lumetta.Engine;
+using Lumetta.Engine.Hosting;
+using Lumetta.Engine.UI;
+using Lumetta.Infra;
+using Lumetta.Infra.Firebase;
+
+namespace Lumetta.Scenes;
+
+/// <summary>The first scene: the splash over everything, and the services that outlive it.</summary>
+public static class SplashScene
+{
+    public const string Name = "Splash";
+
+    public static void Build(Host host)
+    {
+        BuildServices(host);
+
+        var canvas = Ui.Canvas(new SceneObject("SplashCanvas"), sortingOrder: 100);
+        var splash = Ui.Stretched(canvas, "InitialLoading");
+        var group = splash.AddComponent<CanvasGroup>();
+        Ui.Fill(splash, Palette.SplashTop, gradientBottom: Palette.SplashBottom);
+
+        var maker = Ui.Child(splash, "MakerLogo", new Vector2(0.5f, 0.5f), new Vector2(900, 360), new Vector2(0, 40));
+        var makerImage = maker.AddComponent(new Image { Sprite = AssetImages.LoadSprite("maker-logo.png"), PreserveAspect = true, RaycastTarget = false });
+
+        var licensor = Ui.Child(splash, "LicensorLogo", new Vector2(0.5f, 0.5f), new Vector2(900, 420), new Vector2(0, 40));
+        var licensorImage = licensor.AddComponent(new Image { Sprite = AssetImages.LoadSprite("licensor-logo.png"), PreserveAspect = true, RaycastTarget = false });
+
+        canvas.AddComponent(new InitialLoadingController
+        {
+            InitialLoadingCanvasGroup = group,
+            VarkLogoImage = makerImage,
+            KVRLogoImage = licensorImage,
+        });
+        host.AddRoot(canvas);
+    }
+
+    /// <summary>Analytics and the Firebase layer, which start with the splash and live for the whole run.</summary>
+    public static SceneObject BuildServices(Host host)
+    {
+        var services = host.CreateRoot("Services");
+        services.DontDestroyOnLoad = true;
+        services.AddComponent<AnalyticsController>();
+        services.AddComponent<FirebaseController>();
+        return services;
+    }
+}

@@ -1,0 +1,108 @@
+using Lumetta.Engine.Hosting;
+
+namespace Lumetta.Engine.Tests.Core;
+
+[Collection("EngineCore")]
+public sealed class HostTests
+{
+    [Fact]
+    public void QuitOnlyRaisesTheRequest()
+    {
+        using var host = TestHosts.Create();
+        var probe = host.CreateRoot("obj").AddComponent(new Probe([], "p"));
+        Assert.False(host.QuitRequested);
+
+        Application.Quit();
+        host.Step();
+
+        Assert.True(host.QuitRequested);
+        Assert.False(host.IsQuitting);
+        Assert.Equal(1, probe.CountOf("Update"));
+        Assert.Equal(0, probe.CountOf("OnApplicationQuit"));
+    }
+
+    [Fact]
+    public void NotifyQuittingTellsEveryComponentOnce()
+    {
+        using var host = TestHosts.Create();
+        var journal = new List<string>();
+        var root = host.CreateRoot("root");
+        root.AddComponent(new Probe(journal, "a"));
+        root.AddChild("child").AddComponent(new Probe(journal, "b"));
+        var raised = 0;
+        host.Quitting += () =>
+        {
+            raised++;
+            Assert.Equal(2, journal.Count(e => e.EndsWith(".OnApplicationQuit")));
+        };
+        host.Step();
+
+        host.NotifyQuitting();
+        host.NotifyQuitting();
+
+        Assert.True(host.IsQuitting);
+        Assert.True(Application.IsQuitting);
+        Assert.Equal(1, raised);
+        Assert.Equal(["a.OnApplicationQuit", "b.OnApplicationQuit"], journal.Where(e => e.EndsWith(".OnApplicationQuit")));
+    }
+
+    [Fact]
+    public void DisposeDestroysTheSceneAndReleasesTheCurrentHost()
+    {
+        var journal = new List<string>();
+        var disposedEvents = 0;
+        var currentClearedFirst = false;
+        void OnDisposed()
+        {
+            disposedEvents++;
+            currentClearedFirst = Host.Current is null;
+        }
+        Host.Disposed += OnDisposed;
+        try
+        {
+            var host = TestHosts.Create();
+            try
+            {
+                Assert.Same(host, Host.Current);
+                var root = host.CreateRoot("root");
+                root.AddComponent(new Probe(journal, "root"));
+                root.AddChild("child").AddComponent(new Probe(journal, "child"));
+                host.CreateRoot("other").AddComponent(new Probe(journal, "other"));
+                host.Step();
+                journal.Clear();
+            }
+            finally
+            {
+                host.Dispose();
+            }
+            host.Dispose();
+
+            foreach (var label in new[] { "root", "child", "other" })
+                Assert.Equal([$"{label}.OnDisable", $"{label}.OnDestroy"], journal.Where(e => e.StartsWith(label + ".")));
+            Assert.Empty(host.Roots);
+            Assert.Null(Host.Current);
+            Assert.Equal(1, disposedEvents);
+            Assert.True(currentClearedFirst);
+        }
+        finally
+        {
+            Host.Disposed -= OnDisposed;
+        }
+    }
+
+    [Fact]
+    public void OnlyOneHostLivesAtATime()
+    {
+        using (var first = TestHosts.Create())
+        {
+            Assert.Throws<InvalidOperationException>(() => TestHosts.Create());
+            Assert.Same(first, Host.Current);
+            first.Step();
+            Assert.Equal(1, Time.FrameCount);
+        }
+
+        using var second = TestHosts.Create();
+        Assert.Same(second, Host.Current);
+        Assert.Equal(0, Time.FrameCount);
+    }
+}

@@ -1,0 +1,5 @@
+namespace Lumetta.Tests.States;
+
+internal sealed class SecondOnlyGUI : CountingGUI
+{
+}

@@ -1,0 +1,99 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text.Json.Nodes;
+using Lumetta.Engine.Diagnostics;
+using Lumetta.Engine.Hosting;
+using Lumetta.Engine.Platform;
+using Lumetta.Infra;
+using Lumetta.Platform;
+using Lumetta.Scenes;
+
+namespace Lumetta.Tests.Support;
+
+/// <summary>
+/// A headless program for tests: its own data folder, settings, event log and captured log lines.
+/// Unless told otherwise the connection check points at a closed local port, so the program is offline.
+/// </summary>
+public sealed class AppHarness : IDisposable
+{
+    public AppHarness(Dictionary<string, string?>? settings = null, NetworkReachability? reachability = null, RuntimePlatform? platform = null)
+    {
+        DataDir = Path.Combine(Path.GetTempPath(), "lumetta-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataDir);
+        var values = new Dictionary<string, string?>
+        {
+            ["Reachability:Endpoint"] = $"http://127.0.0.1:{ClosedPort()}/generate_204",
+            ["Reachability:TimeoutSeconds"] = "5",
+        };
+        if (settings is not null) foreach (var (k, v) in settings) values[k] = v;
+        AppConfig.UseValues(values);
+        Log.AddSink(Log_);
+        LocalEventLog.Current = new LocalEventLog(DataDir);
+        var options = new HostOptions
+        {
+            PersistentDataPath = DataDir,
+            TemporaryCachePath = Path.Combine(DataDir, "tmp"),
+            AssetsPath = Path.Combine(AppContext.BaseDirectory, "Assets"),
+            Reachability = reachability,
+            Language = SystemLanguage.English,
+            Version = "2.3.0",
+        };
+        if (platform is { } p) options = options with { Platform = p };
+        Host = HeadlessHost.CreateForTests(options);
+        LumettaScenes.Register(Host);
+    }
+
+    public string DataDir { get; }
+    public HeadlessHost Host { get; }
+    public CapturingLogSink Log_ { get; } = new();
+
+    public string UserDataPath => Path.Combine(DataDir, "UserData.sav");
+
+    /// <summary>Builds the main scene directly (no splash) and runs frames until start-up has completed.</summary>
+    public GameController StartMainScene(double maxRealSeconds = 20, bool withServices = true)
+    {
+        if (withServices) SplashScene.BuildServices(Host);
+        MainScene.Build(Host);
+        Assert.True(Host.RunUntilRealtime(() => GameController.Instance is { Initialized: true }, maxRealSeconds), "start-up did not complete");
+        return GameController.Instance!;
+    }
+
+    /// <summary>The analytics records written so far.</summary>
+    public List<JsonObject> Events()
+    {
+        var path = Path.Combine(DataDir, LocalEventLog.FileName);
+        if (!File.Exists(path)) return [];
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var reader = new StreamReader(stream);
+        var list = new List<JsonObject>();
+        while (reader.ReadLine() is { } line)
+            if (line.Length > 0) list.Add(JsonNode.Parse(line)!.AsObject());
+        return list;
+    }
+
+    public int IndexOfLog(string text)
+    {
+        var messages = Log_.Messages.ToList();
+        return messages.FindIndex(m => m.Contains(text, StringComparison.Ordinal));
+    }
+
+    public static int ClosedPort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        LocalEventLog.Current?.Dispose();
+        LocalEventLog.Current = null;
+        Log.RemoveSink(Log_);
+        AppConfig.UseValues([]);
+        try { Directory.Delete(DataDir, recursive: true); }
+        catch (IOException) { }
+    }
+}
