@@ -22,6 +22,6 @@ public static class Program
             Console.WriteLine(CommandLineOptions.Usage);
             return 0;
         }
-        return 0;
+        return LumettaApp.Run(options);
     }
 }

@@ -81,13 +81,13 @@ public abstract class Component
     /// </summary>
     public TaskHandle StartCoroutine(IEnumerator routine)
     {
-        var host = Host ?? throw new InvalidOperationException($"Component {GetType().Name} is not in a scene.");
+        // Active and enabled implies the object is in a scene, so there is a host.
         if (!IsActiveAndEnabled)
         {
-            Diagnostics.Log.Error($"Coroutine couldn't be started because the game object '{GameObject.Name}' is inactive!");
+            Diagnostics.Log.Error($"Coroutine couldn't be started because the game object '{GameObject?.Name}' is inactive!");
             return TaskHandle.Finished;
         }
-        return host.Tasks.Start(routine, this);
+        return Host!.Tasks.Start(routine, this);
     }
 
     public void StopCoroutine(TaskHandle? handle) => handle?.Stop();

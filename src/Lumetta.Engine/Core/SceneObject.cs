@@ -30,7 +30,7 @@ public sealed class SceneObject
     public bool IsDestroyed { get; private set; }
     internal bool DestroyPending { get; set; }
     /// <summary>False once destroyed or scheduled for destruction; "does the object still exist".</summary>
-    public bool Exists => !IsDestroyed && !DestroyPending;
+    public bool Exists => !IsDestroyed && !DestroyPending && (Parent is null || Parent.Exists);
     /// <summary>Kept alive across scene loads (informational here: scenes are additive).</summary>
     public bool DontDestroyOnLoad { get; set; }
     public object? Tag { get; set; }
@@ -102,6 +102,7 @@ public sealed class SceneObject
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
+        if (!includeInactive && !ActiveInHierarchy && IsInScene) return list;
         CollectComponents(list, includeInactive);
         return list;
     }
@@ -269,12 +270,14 @@ public sealed class SceneObject
             }
             var parentRect = Parent.WorldRect;
             var parentScale = Parent.LossyScale;
-            var unscaledParent = new Vector2(parentRect.Width / parentScale.X, parentRect.Height / parentScale.Y);
-            var rect = Rect.ComputeLocalRect(unscaledParent);
+            var rect = Rect.ComputeLocalRect(Parent.LayoutSize);
             rect = ApplyScale(rect);
             return new RectF(parentRect.X + rect.X * parentScale.X, parentRect.Y + rect.Y * parentScale.Y, rect.Width * parentScale.X, rect.Height * parentScale.Y);
         }
     }
+
+    /// <summary>Own size before any scale: the space children are laid out in (stays valid at scale 0).</summary>
+    private Vector2 LayoutSize => Rect.ComputeLocalRect(Parent?.LayoutSize ?? Host?.RootSize ?? new Vector2(1280, 720)).Size;
 
     public Vector2 LossyScale
     {

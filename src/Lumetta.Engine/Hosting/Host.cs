@@ -178,7 +178,7 @@ public abstract class Host : IDisposable
     private void DestroyTree(SceneObject obj)
     {
         foreach (var child in obj.Children.ToArray()) DestroyTree(child);
-        foreach (var c in obj.Components)
+        foreach (var c in obj.Components.ToArray())
         {
             if (c.IsDestroyed) continue;
             Tasks.StopAllOwnedBy(c);
@@ -287,7 +287,7 @@ public abstract class Host : IDisposable
         IsQuitting = true;
         foreach (var c in _components.ToArray())
         {
-            if (c is null || c.IsDestroyed) continue;
+            if (c is null || c.IsDestroyed || !c.IsAwake) continue;
             try { c.CallOnApplicationQuit(); }
             catch (Exception ex) { Log.Error($"[{c.GetType().Name}.OnApplicationQuit] {ex.Message}", ex, c); }
         }

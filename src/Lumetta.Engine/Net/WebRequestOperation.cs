@@ -3,7 +3,7 @@ using Lumetta.Engine.Diagnostics;
 namespace Lumetta.Engine.Net;
 
 /// <summary>A sent <see cref="WebRequest"/>, polled once per frame until <see cref="IsDone"/>.</summary>
-public sealed class WebRequestOperation
+public sealed class WebRequestOperation : Lumetta.Engine.Tasks.IWaitable
 {
     private readonly object _gate = new();
     private volatile bool _isDone;

@@ -39,9 +39,23 @@ public sealed class SceneManager(Host host)
             op.IsDone = true;
             yield break;
         }
-        yield return builder(host);
+        // A builder of its own, so a throwing builder fails the load instead of leaving it pending.
+        var build = host.Tasks.Start(Build(builder), null);
+        yield return build;
+        if (build.Failure is not null)
+        {
+            op.Failed = true;
+            op.IsDone = true;
+            yield break;
+        }
         _loaded.Add(op.SceneName);
         op.IsDone = true;
+    }
+
+    // Calls the builder inside the task, so one that throws before its first yield also fails the task.
+    private IEnumerator Build(Func<Host, IEnumerator> builder)
+    {
+        yield return builder(host);
     }
 
     private static IEnumerator BuildAtOnce(Action<Host> builder, Host h)

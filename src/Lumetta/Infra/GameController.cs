@@ -20,7 +20,7 @@ namespace Lumetta.Infra;
 /// The application controller: runs the start-up sequence, owns the user data, decides and announces
 /// the offline state, keeps the connectivity check from running twice and saves from the frame loop.
 /// </summary>
-public sealed class GameController : SingletonComponent<GameController>
+public sealed partial class GameController : SingletonComponent<GameController>
 {
     public const string DownloadedVideosPlaylistId = "DOWNLOADED_VIDEOS";
     public const string AlreadyWatchedTrailerVideo = "AlreadyWatchedTrailerVideo";

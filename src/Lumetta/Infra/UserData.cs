@@ -155,6 +155,15 @@ public sealed class UserData
         if (StartTaskOnController?.Invoke(task) is null) RunToEnd(task);
     }
 
+    /// <summary>
+    /// Writes the pending record now, whatever the cooldown; the program calls it when it quits cleanly,
+    /// so changes of its last five seconds are not lost.
+    /// </summary>
+    public static void FlushPendingSave()
+    {
+        if (_pendingUserDataToSave is { } pending) RunToEnd(SaveDataTask(pending, UserDataFilePath));
+    }
+
     /// <summary>Replaces every missing map with an empty one.</summary>
     public static void DoubleCheckSaveDataConsistency(UserData? userData)
     {

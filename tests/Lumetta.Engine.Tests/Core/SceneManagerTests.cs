@@ -98,4 +98,43 @@ public sealed class SceneManagerTests
         Assert.True(handle.IsDone);
         Assert.True(sawScene);
     }
+
+    [Theory]
+    [InlineData("in one go")]
+    [InlineData("over frames")]
+    [InlineData("before its first step")]
+    public void SceneBuilderThatThrowsFailsTheLoadInsteadOfHangingIt(string failing)
+    {
+        using var host = TestHosts.Create();
+        using var log = LogCapture.Start();
+        IEnumerator Broken(Host h)
+        {
+            yield return null;
+            throw new InvalidOperationException("builder broke");
+        }
+        switch (failing)
+        {
+            case "in one go": host.Scenes.Register("Broken", (Action<Host>)(_ => throw new InvalidOperationException("builder broke"))); break;
+            case "over frames": host.Scenes.Register("Broken", Broken); break;
+            default: host.Scenes.Register("Broken", (Func<Host, IEnumerator>)(_ => throw new InvalidOperationException("builder broke"))); break;
+        }
+        var owner = host.CreateRoot("loader").AddComponent(new Probe([], "loader"));
+        SceneLoadOperation? op = null;
+        var resumed = false;
+        IEnumerator Load()
+        {
+            op = host.Scenes.LoadSceneAsync("Broken");
+            yield return op;
+            resumed = true;
+        }
+
+        owner.StartCoroutine(Load());
+        host.RunUntil(() => resumed, maxSeconds: 1);
+
+        Assert.True(op!.IsDone);
+        Assert.True(op.Failed);
+        Assert.True(resumed);
+        Assert.True(log.HasError("builder broke"));
+        Assert.Empty(host.Scenes.LoadedScenes);
+    }
 }

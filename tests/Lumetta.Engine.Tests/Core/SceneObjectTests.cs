@@ -23,6 +23,7 @@ public sealed class SceneObjectTests
         }
         var template = Template.Of<Probe>("built", Build);
 
+        // For templates the inert copy comes from Build(); instantiating makes a fresh one.
         var detached = mode is "Template.Instantiate" or "Host.Instantiate" ? template.Build() : Build();
         host.StepFrames(3);
         Assert.Empty(journal);

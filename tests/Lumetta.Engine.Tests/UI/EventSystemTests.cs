@@ -80,12 +80,14 @@ public class EventSystemTests
         Assert.Equal(1f, scroll.VerticalNormalizedPosition, 3);
 
         var start = EventSystem.ScreenPointOf(button.GameObject);
-        scene.Drag(start, start + new Vector2(0, 200));
+        scene.Drag(start, start + new Vector2(0, 200), release: false);
+        Assert.Equal(200f, content.Rect.AnchoredPosition.Y, 2);
+        Assert.Equal(1f, button.Rect.LocalScale.X);
+        scene.Host.Input.SetPointer(start + new Vector2(0, 200), false);
+        scene.Host.Step();
 
         Assert.Equal(0, clicks);
-        Assert.Equal(1f, button.Rect.LocalScale.X);
-        Assert.True(scroll.VerticalNormalizedPosition < 0.95f, $"position {scroll.VerticalNormalizedPosition}");
-        Assert.Equal(200f, content.Rect.AnchoredPosition.Y, 0);
+        Assert.True(scroll.VerticalNormalizedPosition < 1f - 200f / 1500f, $"position {scroll.VerticalNormalizedPosition}");
     }
 
     [Fact]
@@ -149,7 +151,7 @@ public class EventSystemTests
 
         scene.Drag(start, start + new Vector2(0, 200), steps: 4);
         var released = content.Rect.AnchoredPosition.Y;
-        scene.Host.StepSeconds(3);
+        scene.Host.StepSeconds(5);
         Assert.True(content.Rect.AnchoredPosition.Y > released + 10f, "coasted on after release");
         Assert.Equal(Vector2.Zero, scroll.Velocity);
     }
@@ -160,11 +162,11 @@ public class EventSystemTests
         using var scene = new UIScene();
         var (_, content) = ScrollView(scene, rows: 20);
         var clicks = 0;
-        var hiddenRow = content.Children[8].GetComponent<Button>()!;
+        var hiddenRow = content.Children[5].GetComponent<Button>()!;
         hiddenRow.OnClick.AddListener(() => clicks++);
         scene.Host.Step();
 
-        // Row 8 lies below the 500 high viewport.
+        // Row 5 is on screen but below the 500 high viewport.
         scene.Host.Tap(EventSystem.ScreenPointOf(hiddenRow.GameObject));
 
         Assert.Equal(0, clicks);

@@ -43,7 +43,8 @@ internal sealed class UIScene : IDisposable
         return button;
     }
 
-    public void Drag(Vector2 from, Vector2 to, int steps = 10)
+    /// <summary>Presses at <paramref name="from"/>, moves to <paramref name="to"/> one step per frame, and releases unless told not to.</summary>
+    public void Drag(Vector2 from, Vector2 to, int steps = 10, bool release = true)
     {
         Host.Input.SetPointer(from, true);
         Host.Step();
@@ -52,6 +53,7 @@ internal sealed class UIScene : IDisposable
             Host.Input.SetPointer(Vector2.Lerp(from, to, i / (float)steps), true);
             Host.Step();
         }
+        if (!release) return;
         Host.Input.SetPointer(to, false);
         Host.Step();
     }

@@ -21,4 +21,10 @@ internal class CountingGUI : GUIController
     }
 
     protected override void OnGUIDisabledTasks() => DisabledCount++;
+
+    public void WriteLog(string message) => Log(message, this);
+
+    public void WriteWarning(string message) => LogWarning(message);
+
+    public void WriteException(string message) => LogException(message);
 }

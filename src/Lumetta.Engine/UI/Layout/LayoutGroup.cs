@@ -28,8 +28,13 @@ public abstract class LayoutGroup : Component
 
     protected static bool IsLaidOut(SceneObject child) => child.ActiveSelf && !child.IsDestroyed;
 
-    /// <summary>The child's current size in this object's units.</summary>
-    protected static Vector2 SizeOf(SceneObject child, Vector2 parentSize) => child.Rect.ComputeLocalRect(parentSize).Size;
+    /// <summary>The child's current size in this object's units, after its aspect-ratio fitter (which would otherwise lag a frame).</summary>
+    protected static Vector2 SizeOf(SceneObject child, Vector2 parentSize)
+    {
+        var fitter = child.GetComponent<AspectRatioFitter>();
+        if (fitter is { Enabled: true }) fitter.Apply(parentSize);
+        return child.Rect.ComputeLocalRect(parentSize).Size;
+    }
 
     /// <summary>Puts a child's rectangle at (x, y) measured from this object's top-left corner.</summary>
     protected static void Place(SceneObject child, float x, float yFromTop, float width, float height)

@@ -1,0 +1,35 @@
+using System.Diagnostics;
+
+namespace Lumetta.Bench;
+
+/// <summary>CPU used by the window while it idles on the home state (needs a display, e.g. under xvfb-run).</summary>
+public static class IdleCpuBenchmark
+{
+    public static void Run(string app, double settleSeconds = 12, double sampleSeconds = 10)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.WriteLine("idle: skipped (no DISPLAY; run under xvfb-run)");
+            return;
+        }
+        var dataDir = Path.Combine(Path.GetTempPath(), "lumetta-bench-" + Guid.NewGuid().ToString("N"));
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { app, "--exit-after", (settleSeconds + sampleSeconds + 5).ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dataDir }) psi.ArgumentList.Add(a);
+        using var process = Process.Start(psi)!;
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        Thread.Sleep(TimeSpan.FromSeconds(settleSeconds));
+        process.Refresh();
+        var cpuBefore = process.TotalProcessorTime;
+        var wall = Stopwatch.StartNew();
+        Thread.Sleep(TimeSpan.FromSeconds(sampleSeconds));
+        process.Refresh();
+        var cpu = (process.TotalProcessorTime - cpuBefore).TotalSeconds / wall.Elapsed.TotalSeconds * 100;
+        process.Kill(entireProcessTree: true);
+        process.WaitForExit();
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        Console.WriteLine($"idle: window on the home state uses {cpu:F1}% of one core ({sampleSeconds:F0} s sample)");
+    }
+}

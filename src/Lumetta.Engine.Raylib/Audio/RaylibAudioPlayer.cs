@@ -1,0 +1,150 @@
+using Lumetta.Engine.Audio;
+using Lumetta.Engine.Diagnostics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Lumetta.Engine.Raylib;
+
+/// <summary>
+/// Plays catalog sounds and one streamed music track with raylib's audio device. Without a device everything
+/// stays silent (tracks still "play" and fade on time) and nothing throws.
+/// </summary>
+public sealed class RaylibAudioPlayer : IAudioPlayer, IDisposable
+{
+    private readonly AudioCatalog _catalog;
+    private readonly Dictionary<string, Sound> _sounds = new(StringComparer.Ordinal);
+    private readonly bool _ownsDevice;
+    private Music _music;
+    private bool _musicLoaded;
+    private float _masterVolume = 1f;
+    private float _fadeDuration;
+    private float _fadeRemaining;
+    private bool _disposed;
+
+    public RaylibAudioPlayer(AudioCatalog catalog)
+    {
+        _catalog = catalog;
+        try
+        {
+            if (!RL.IsAudioDeviceReady())
+            {
+                RL.InitAudioDevice();
+                _ownsDevice = true;
+            }
+            IsDeviceReady = RL.IsAudioDeviceReady();
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            IsDeviceReady = false;
+        }
+        if (!IsDeviceReady) Log.Warning("No audio device: sounds and music are silent.");
+    }
+
+    public bool IsDeviceReady { get; }
+
+    public float MasterVolume
+    {
+        get => _masterVolume;
+        set
+        {
+            _masterVolume = Math.Clamp(value, 0f, 1f);
+            if (IsDeviceReady) RL.SetMasterVolume(_masterVolume);
+        }
+    }
+
+    public MusicHandle? CurrentMusic { get; private set; }
+
+    public void PlaySound(string id)
+    {
+        if (_disposed) return;
+        var path = _catalog.Resolve(id);
+        if (path is null)
+        {
+            Log.Warning($"Unknown sound '{id}'.");
+            return;
+        }
+        if (!IsDeviceReady) return;
+        if (!_sounds.TryGetValue(id, out var sound))
+        {
+            sound = RL.LoadSound(path);
+            _sounds[id] = sound;
+        }
+        if (RL.IsSoundValid(sound)) RL.PlaySound(sound);
+    }
+
+    public MusicHandle PlayMusic(string id)
+    {
+        StopCurrent();
+        var handle = new MusicHandle(id);
+        CurrentMusic = handle;
+        var path = _catalog.Resolve(id);
+        if (path is null)
+        {
+            Log.Warning($"Unknown music '{id}'.");
+            return handle;
+        }
+        if (!IsDeviceReady || _disposed) return handle;
+        _music = RL.LoadMusicStream(path);
+        _musicLoaded = RL.IsMusicValid(_music);
+        if (!_musicLoaded)
+        {
+            Log.Warning($"Music '{id}' could not be loaded from {path}.");
+            return handle;
+        }
+        RL.SetMusicVolume(_music, 1f);
+        RL.PlayMusicStream(_music);
+        return handle;
+    }
+
+    public void StopMusic(float fadeOutSeconds)
+    {
+        if (CurrentMusic is null) return;
+        if (!(fadeOutSeconds > 0f))
+        {
+            StopCurrent();
+            return;
+        }
+        // A second stop during a fade may only shorten it.
+        if (_fadeDuration > 0f && _fadeRemaining <= fadeOutSeconds) return;
+        _fadeDuration = fadeOutSeconds;
+        _fadeRemaining = fadeOutSeconds;
+    }
+
+    public void Update(float unscaledDeltaTime)
+    {
+        if (_musicLoaded) RL.UpdateMusicStream(_music);
+        if (_fadeDuration <= 0f || CurrentMusic is null) return;
+        _fadeRemaining -= Math.Max(0f, unscaledDeltaTime);
+        if (_fadeRemaining <= 0f)
+        {
+            StopCurrent();
+            return;
+        }
+        if (_musicLoaded) RL.SetMusicVolume(_music, _fadeRemaining / _fadeDuration);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        StopCurrent();
+        if (!IsDeviceReady) return;
+        foreach (var sound in _sounds.Values) RL.UnloadSound(sound);
+        _sounds.Clear();
+        if (_ownsDevice) RL.CloseAudioDevice();
+    }
+
+    private void StopCurrent()
+    {
+        if (_musicLoaded)
+        {
+            RL.StopMusicStream(_music);
+            RL.UnloadMusicStream(_music);
+            _musicLoaded = false;
+        }
+        if (CurrentMusic is not null) CurrentMusic.IsPlaying = false;
+        CurrentMusic = null;
+        _fadeDuration = 0f;
+        _fadeRemaining = 0f;
+    }
+}

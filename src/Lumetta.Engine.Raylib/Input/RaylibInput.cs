@@ -1,0 +1,80 @@
+using System.Numerics;
+using Lumetta.Engine.Input;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Lumetta.Engine.Raylib;
+
+/// <summary>Copies raylib's mouse, touch, keyboard and first game-pad into the engine's input state.</summary>
+internal static class RaylibInput
+{
+    private const float StickDeadZone = 0.25f;
+
+    private static readonly (Key Key, KeyboardKey Raylib, KeyboardKey Alternative)[] Keys = BuildKeys();
+
+    public static void Poll(InputState input, int screenHeight)
+    {
+        Vector2 position;
+        bool down;
+        if (RL.GetTouchPointCount() > 0)
+        {
+            position = RL.GetTouchPosition(0);
+            down = true;
+        }
+        else
+        {
+            position = RL.GetMousePosition();
+            down = RL.IsMouseButtonDown(MouseButton.Left);
+        }
+        input.SetPointer(new Vector2(position.X, screenHeight - position.Y), down);
+
+        var wheel = RL.GetMouseWheelMove();
+        if (wheel != 0f) input.AddWheel(wheel);
+
+        var pad = RL.IsGamepadAvailable(0);
+        foreach (var (key, raylib, alternative) in Keys)
+        {
+            var held = RL.IsKeyDown(raylib) || (alternative != KeyboardKey.Null && RL.IsKeyDown(alternative));
+            if (pad && !held) held = GamepadHolds(key);
+            input.SetKey(key, held);
+        }
+
+        if (pad)
+        {
+            var x = RL.GetGamepadAxisMovement(0, GamepadAxis.LeftX);
+            var y = RL.GetGamepadAxisMovement(0, GamepadAxis.LeftY);
+            input.SetGamepadAxes(new Vector2(MathF.Abs(x) < StickDeadZone ? 0f : x, MathF.Abs(y) < StickDeadZone ? 0f : -y));
+        }
+        else input.SetGamepadAxes(Vector2.Zero);
+    }
+
+    private static bool GamepadHolds(Key key) => key switch
+    {
+        Key.Up => RL.IsGamepadButtonDown(0, GamepadButton.LeftFaceUp),
+        Key.Down => RL.IsGamepadButtonDown(0, GamepadButton.LeftFaceDown),
+        Key.Left => RL.IsGamepadButtonDown(0, GamepadButton.LeftFaceLeft),
+        Key.Right => RL.IsGamepadButtonDown(0, GamepadButton.LeftFaceRight),
+        Key.Enter => RL.IsGamepadButtonDown(0, GamepadButton.RightFaceDown),
+        Key.Escape => RL.IsGamepadButtonDown(0, GamepadButton.RightFaceRight),
+        _ => false,
+    };
+
+    private static (Key, KeyboardKey, KeyboardKey)[] BuildKeys()
+    {
+        var keys = new List<(Key, KeyboardKey, KeyboardKey)>
+        {
+            (Key.Escape, KeyboardKey.Escape, KeyboardKey.Null),
+            (Key.Backspace, KeyboardKey.Backspace, KeyboardKey.Null),
+            (Key.Enter, KeyboardKey.Enter, KeyboardKey.KpEnter),
+            (Key.Space, KeyboardKey.Space, KeyboardKey.Null),
+            (Key.Tab, KeyboardKey.Tab, KeyboardKey.Null),
+            (Key.Left, KeyboardKey.Left, KeyboardKey.Null),
+            (Key.Right, KeyboardKey.Right, KeyboardKey.Null),
+            (Key.Up, KeyboardKey.Up, KeyboardKey.Null),
+            (Key.Down, KeyboardKey.Down, KeyboardKey.Null),
+        };
+        for (var i = 0; i < 12; i++) keys.Add((Key.F1 + i, KeyboardKey.F1 + i, KeyboardKey.Null));
+        for (var i = 0; i < 26; i++) keys.Add((Key.A + i, KeyboardKey.A + i, KeyboardKey.Null));
+        return [.. keys];
+    }
+}

@@ -1,0 +1,173 @@
+using System.Diagnostics;
+using System.Numerics;
+using Lumetta.Engine.Audio;
+using Lumetta.Engine.Diagnostics;
+using Lumetta.Engine.Graphics;
+using Lumetta.Engine.Hosting;
+using Lumetta.Engine.Platform;
+using Lumetta.Engine.Timing;
+using Lumetta.Engine.UI;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Lumetta.Engine.Raylib;
+
+/// <summary>
+/// The desktop host: a resizable raylib window drawn at <see cref="Host.TargetFrameRate"/> frames per second,
+/// with mouse, touch, keyboard and game-pad input and raylib audio.
+/// </summary>
+public sealed class RaylibHost : Host
+{
+    private readonly RaylibRenderer _renderer;
+    private readonly UIRenderer _ui;
+    private readonly RaylibAudioPlayer _audio;
+    private bool _windowOpen;
+    private int _appliedFrameRate;
+    private string? _screenshotPath;
+
+    public RaylibHost(HostOptions options, IUrlOpener? urlOpener = null)
+        : this(options, new RaylibAudioPlayer(new AudioCatalog(Path.Combine(options.AssetsPath, "Audio"))), urlOpener ?? new SystemUrlOpener())
+    {
+    }
+
+    private RaylibHost(HostOptions options, RaylibAudioPlayer audio, IUrlOpener urlOpener)
+        : base(options, new RealClock(), audio, urlOpener)
+    {
+        _audio = audio;
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
+        RL.InitWindow(Math.Max(1, options.ScreenWidth), Math.Max(1, options.ScreenHeight), "Lumetta");
+        if (!RL.IsWindowReady())
+        {
+            _audio.Dispose();
+            throw new InvalidOperationException("The window could not be opened (is a display available?).");
+        }
+        _windowOpen = true;
+        // Escape is the program's back key, not raylib's quit key.
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetWindowMinSize(320, 240);
+        ApplyFrameRate();
+        _renderer = new RaylibRenderer(Path.Combine(options.AssetsPath, "Fonts"));
+        TextureRegistry.Backend = _renderer;
+        _ui = new UIRenderer(this, _renderer);
+        UpdateScreen();
+    }
+
+    /// <summary>Behind everything drawn; a soft off-white.</summary>
+    public Lumetta.Engine.Color BackgroundColor { get; set; } = new(0.97f, 0.96f, 0.99f);
+
+    public RaylibRenderer Renderer => _renderer;
+    public UIRenderer UI => _ui;
+    public RaylibAudioPlayer AudioPlayer => _audio;
+
+    /// <summary>True once the screenshot asked for by <see cref="RequestScreenshot"/> was written.</summary>
+    public bool ScreenshotTaken { get; private set; }
+
+    /// <summary>Raised with the file's path after a requested screenshot was written.</summary>
+    public event Action<string>? ScreenshotSaved;
+
+    /// <summary>Captures the next drawn frame to a PNG file.</summary>
+    public void RequestScreenshot(string pngPath)
+    {
+        _screenshotPath = Path.GetFullPath(pngPath);
+        ScreenshotTaken = false;
+    }
+
+    /// <summary>Runs frames until the window is closed, quit is requested or the time limit passes; then quits and closes the window.</summary>
+    public void Run(double? exitAfterSeconds = null)
+    {
+        var watch = Stopwatch.StartNew();
+        while (_windowOpen && !QuitRequested && !RL.WindowShouldClose())
+        {
+            RunFrame();
+            if (exitAfterSeconds is { } limit && watch.Elapsed.TotalSeconds >= limit) break;
+        }
+        NotifyQuitting();
+        CloseWindow();
+    }
+
+    protected override void PollInput()
+    {
+        if (!_windowOpen) return;
+        UpdateScreen();
+        RaylibInput.Poll(Input, Screen.Height);
+    }
+
+    protected override void Render()
+    {
+        if (!_windowOpen) return;
+        if (TargetFrameRate != _appliedFrameRate) ApplyFrameRate();
+        _renderer.BeginFrame();
+        RL.BeginDrawing();
+        RL.ClearBackground(BackgroundColor.ToRaylib());
+        _ui.Draw();
+        if (ActivityIndicator.IsShown) DrawActivityIndicator();
+        if (_screenshotPath is not null) SaveScreenshot(_screenshotPath);
+        RL.EndDrawing();
+        _renderer.EndFrame();
+    }
+
+    public override void Dispose()
+    {
+        CloseWindow();
+        base.Dispose();
+        _audio.Dispose();
+    }
+
+    private void UpdateScreen()
+    {
+        Screen.Width = Math.Max(1, RL.GetScreenWidth());
+        Screen.Height = Math.Max(1, RL.GetScreenHeight());
+        var dpi = RL.GetWindowScaleDPI();
+        Screen.Dpi = (dpi.X > 0f ? dpi.X : 1f) * 96f;
+    }
+
+    private void ApplyFrameRate()
+    {
+        _appliedFrameRate = TargetFrameRate;
+        RL.SetTargetFPS(Math.Max(0, TargetFrameRate));
+    }
+
+    /// <summary>A small spinning ring in the lower right corner.</summary>
+    private void DrawActivityIndicator()
+    {
+        var radius = MathF.Max(12f, Screen.Height * 0.025f);
+        var center = new Vector2(Screen.Width - radius * 2.2f, Screen.Height - radius * 2.2f);
+        var start = (float)(Time.UnscaledTime * 360.0 % 360.0);
+        var color = new Lumetta.Engine.Color(0.45f, 0.42f, 0.6f, 0.85f).ToRaylib();
+        RL.DrawRing(center, radius * 0.72f, radius, start, start + 270f, 48, color);
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        _screenshotPath = null;
+        // Pending batched geometry must reach the framebuffer before it is read back.
+        Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            var directory = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
+            if (!RL.ExportImage(image, path))
+            {
+                Log.Error($"Could not write the screenshot {path}.");
+                return;
+            }
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+        ScreenshotTaken = true;
+        ScreenshotSaved?.Invoke(path);
+    }
+
+    private void CloseWindow()
+    {
+        if (!_windowOpen) return;
+        _windowOpen = false;
+        if (ReferenceEquals(TextureRegistry.Backend, _renderer)) TextureRegistry.Backend = null;
+        _renderer.Dispose();
+        RL.CloseWindow();
+    }
+}
