@@ -24,6 +24,7 @@ public sealed class RaylibHost : Host
     private bool _windowOpen;
     private int _appliedFrameRate;
     private string? _screenshotPath;
+    private double _lastFrameEnd;
 
     public RaylibHost(HostOptions options, IUrlOpener? urlOpener = null)
         : this(options, new RaylibAudioPlayer(new AudioCatalog(Path.Combine(options.AssetsPath, "Audio"))), urlOpener ?? new SystemUrlOpener())
@@ -35,7 +36,7 @@ public sealed class RaylibHost : Host
     {
         _audio = audio;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
+        RL.SetConfigFlags(Environment.GetEnvironmentVariable("NOMSAA") == "1" ? ConfigFlags.ResizableWindow : ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
         RL.InitWindow(Math.Max(1, options.ScreenWidth), Math.Max(1, options.ScreenHeight), "Lumetta");
         if (!RL.IsWindowReady())
         {
@@ -105,6 +106,13 @@ public sealed class RaylibHost : Host
         if (_screenshotPath is not null) SaveScreenshot(_screenshotPath);
         RL.EndDrawing();
         _renderer.EndFrame();
+        if (Environment.GetEnvironmentVariable("PACE") == "1")
+        {
+            var next = _lastFrameEnd + 1.0 / TargetFrameRate;
+            var now = RL.GetTime();
+            if (next > now) Thread.Sleep(TimeSpan.FromSeconds(next - now));
+            _lastFrameEnd = Math.Max(next, now - 0.1);
+        }
     }
 
     public override void Dispose()
@@ -125,7 +133,7 @@ public sealed class RaylibHost : Host
     private void ApplyFrameRate()
     {
         _appliedFrameRate = TargetFrameRate;
-        RL.SetTargetFPS(Math.Max(0, TargetFrameRate));
+        RL.SetTargetFPS(Environment.GetEnvironmentVariable("PACE") == "1" ? 0 : Math.Max(0, TargetFrameRate));
     }
 
     /// <summary>A small spinning ring in the lower right corner.</summary>
