@@ -13,8 +13,8 @@ using RL = Raylib_cs.Raylib;
 namespace Lumetta.Engine.Raylib;
 
 /// <summary>
-/// The desktop host: a resizable raylib window drawn at <see cref="Host.TargetFrameRate"/> frames per second,
-/// with mouse, touch, keyboard and game-pad input and raylib audio.
+/// The desktop host: a resizable raylib window (MSAA 4x, no vsync) drawn at <see cref="Host.TargetFrameRate"/>
+/// frames per second, with mouse, touch, keyboard and game-pad input and raylib audio.
 /// </summary>
 public sealed class RaylibHost : Host
 {
@@ -22,9 +22,12 @@ public sealed class RaylibHost : Host
     private readonly UIRenderer _ui;
     private readonly RaylibAudioPlayer _audio;
     private bool _windowOpen;
-    private int _appliedFrameRate;
+    private readonly FrameFingerprint _fingerprint;
+    private readonly UIRenderer _fingerprintUi;
     private string? _screenshotPath;
-    private double _lastFrameEnd;
+    private double _nextFrameTime;
+    private int _lastFingerprint;
+    private int _framesSinceDraw;
 
     public RaylibHost(HostOptions options, IUrlOpener? urlOpener = null)
         : this(options, new RaylibAudioPlayer(new AudioCatalog(Path.Combine(options.AssetsPath, "Audio"))), urlOpener ?? new SystemUrlOpener())
@@ -36,21 +39,24 @@ public sealed class RaylibHost : Host
     {
         _audio = audio;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(Environment.GetEnvironmentVariable("NOMSAA") == "1" ? ConfigFlags.ResizableWindow : ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
+        RL.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
         RL.InitWindow(Math.Max(1, options.ScreenWidth), Math.Max(1, options.ScreenHeight), "Lumetta");
         if (!RL.IsWindowReady())
         {
-            _audio.Dispose();
+            Dispose();
             throw new InvalidOperationException("The window could not be opened (is a display available?).");
         }
         _windowOpen = true;
         // Escape is the program's back key, not raylib's quit key.
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(320, 240);
-        ApplyFrameRate();
+        // Frames are paced by WaitForNextFrame; raylib's limiter stays off.
+        RL.SetTargetFPS(0);
         _renderer = new RaylibRenderer(Path.Combine(options.AssetsPath, "Fonts"));
         TextureRegistry.Backend = _renderer;
         _ui = new UIRenderer(this, _renderer);
+        _fingerprint = new FrameFingerprint(_renderer);
+        _fingerprintUi = new UIRenderer(this, _fingerprint);
         UpdateScreen();
     }
 
@@ -60,6 +66,22 @@ public sealed class RaylibHost : Host
     public RaylibRenderer Renderer => _renderer;
     public UIRenderer UI => _ui;
     public RaylibAudioPlayer AudioPlayer => _audio;
+
+    /// <summary>Milliseconds the last frame spent walking the UI and issuing its drawing commands.</summary>
+    public double DrawMilliseconds { get; private set; }
+
+    /// <summary>Milliseconds the last frame spent handing the picture to the GPU and the window (flush and swap).</summary>
+    public double PresentMilliseconds { get; private set; }
+
+    /// <summary>
+    /// Leaves the window's picture as it is while the scene draws exactly as in the last frame (checked by a
+    /// drawing pass that only hashes), redrawing at least once a second. Saves nearly all GPU and driver work
+    /// on still screens.
+    /// </summary>
+    public bool SkipUnchangedFrames { get; set; } = true;
+
+    /// <summary>Frames not redrawn because nothing changed, since the window opened.</summary>
+    public long SkippedFrames { get; private set; }
 
     /// <summary>True once the screenshot asked for by <see cref="RequestScreenshot"/> was written.</summary>
     public bool ScreenshotTaken { get; private set; }
@@ -97,22 +119,62 @@ public sealed class RaylibHost : Host
     protected override void Render()
     {
         if (!_windowOpen) return;
-        if (TargetFrameRate != _appliedFrameRate) ApplyFrameRate();
+        if (SkipUnchangedFrames && IsUnchanged())
+        {
+            SkippedFrames++;
+            DrawMilliseconds = PresentMilliseconds = 0;
+            // EndDrawing would have read the input for the next frame.
+            RL.PollInputEvents();
+            WaitForNextFrame();
+            return;
+        }
+        _framesSinceDraw = 0;
         _renderer.BeginFrame();
+        var start = Stopwatch.GetTimestamp();
         RL.BeginDrawing();
         RL.ClearBackground(BackgroundColor.ToRaylib());
         _ui.Draw();
         if (ActivityIndicator.IsShown) DrawActivityIndicator();
         if (_screenshotPath is not null) SaveScreenshot(_screenshotPath);
+        var drawn = Stopwatch.GetTimestamp();
         RL.EndDrawing();
+        var presented = Stopwatch.GetTimestamp();
         _renderer.EndFrame();
-        if (Environment.GetEnvironmentVariable("PACE") == "1")
-        {
-            var next = _lastFrameEnd + 1.0 / TargetFrameRate;
-            var now = RL.GetTime();
-            if (next > now) Thread.Sleep(TimeSpan.FromSeconds(next - now));
-            _lastFrameEnd = Math.Max(next, now - 0.1);
-        }
+        DrawMilliseconds = (drawn - start) * 1000.0 / Stopwatch.Frequency;
+        PresentMilliseconds = (presented - drawn) * 1000.0 / Stopwatch.Frequency;
+        WaitForNextFrame();
+    }
+
+    /// <summary>Whether this frame would draw what the window already shows.</summary>
+    private bool IsUnchanged()
+    {
+        _fingerprint.Reset();
+        _fingerprintUi.Draw();
+        _fingerprint.Add(Screen.Width);
+        _fingerprint.Add(Screen.Height);
+        _fingerprint.Add(RL.IsWindowFocused() ? 1 : 0);
+        _fingerprint.Add(BackgroundColor.GetHashCode());
+        if (ActivityIndicator.IsShown) _fingerprint.Add((float)(Time.UnscaledTime % 1.0));
+        var fingerprint = _fingerprint.ToHashCode();
+        var same = fingerprint == _lastFingerprint && _screenshotPath is null && ++_framesSinceDraw < TargetFrameRate;
+        _lastFingerprint = fingerprint;
+        return same;
+    }
+
+    /// <summary>
+    /// Sleeps until the next frame is due. Raylib's own frame limiter spins for the last part of each wait,
+    /// which costs a few percent of a core while idle; sleeping keeps the rate without it.
+    /// </summary>
+    private void WaitForNextFrame()
+    {
+        if (TargetFrameRate <= 0) return;
+        var period = 1.0 / TargetFrameRate;
+        var now = Time.RealtimeSinceStartup;
+        _nextFrameTime += period;
+        // After a stall, start over instead of rushing frames to catch up.
+        if (_nextFrameTime < now - period) _nextFrameTime = now;
+        var wait = _nextFrameTime - now;
+        if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
     }
 
     public override void Dispose()
@@ -128,12 +190,6 @@ public sealed class RaylibHost : Host
         Screen.Height = Math.Max(1, RL.GetScreenHeight());
         var dpi = RL.GetWindowScaleDPI();
         Screen.Dpi = (dpi.X > 0f ? dpi.X : 1f) * 96f;
-    }
-
-    private void ApplyFrameRate()
-    {
-        _appliedFrameRate = TargetFrameRate;
-        RL.SetTargetFPS(Environment.GetEnvironmentVariable("PACE") == "1" ? 0 : Math.Max(0, TargetFrameRate));
     }
 
     /// <summary>A small spinning ring in the lower right corner.</summary>

@@ -1,4 +1,5 @@
 using Lumetta.Engine.Hosting;
+using Lumetta.Engine.UI;
 
 namespace Lumetta.Scenes;
 
@@ -7,6 +8,7 @@ public static class LumettaScenes
 {
     public static void Register(Host host)
     {
+        if (host.GetSystem<EventSystem>() is null) host.AddSystem(new EventSystem(host));
         host.Scenes.Register(SplashScene.Name, SplashScene.Build);
         host.Scenes.Register(MainScene.Name, MainScene.Build);
     }

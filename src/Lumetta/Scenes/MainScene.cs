@@ -39,6 +39,7 @@ public static class MainScene
         controllerObject.AddComponent<ThreadController>();
         controllerObject.AddComponent<InternetReachabilityVerifier>();
         controllerObject.AddComponent<PushController>();
+        controllerObject.AddComponent<DownloadController>();
         controllerObject.AddComponent<VarkVimeoController>();
         controllerObject.AddComponent<VideoPlayerController>();
         controllerObject.AddComponent<GameController>();
@@ -76,6 +77,7 @@ public static class MainScene
             MainCanvas = canvas,
             LoadingController = loading,
             FadeController = fade,
+            AvailableModalGUI = [BoardMessagesTemplate.Create()],
         });
         return root;
     }

@@ -1,19 +1,207 @@
 using System.Collections;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Lumetta.Configuration;
+using Lumetta.Engine;
+using Lumetta.Engine.Diagnostics;
+using Lumetta.Engine.Hosting;
 using Lumetta.Infra;
-using Lumetta.Platform;
+using Lumetta.Infra.Backend;
 
 namespace Lumetta.Vimeo;
 
 /// <summary>
-/// The catalogue controller. Its initialisation loads the first page of the default playlist;
-/// while no catalogue is connected it only waits for the connection check to answer.
+/// Turns Vimeo albums into the current playlist: requests their pages, builds a record per video and
+/// announces every change of the list. "DOWNLOADED_VIDEOS" stands for the downloaded videos.
 /// </summary>
 public sealed class VarkVimeoController : SingletonComponent<VarkVimeoController>
 {
-    public IEnumerator TryInit(Future initFuture)
+    public const string DownloadedVideosAlbumId = GameController.DownloadedVideosPlaylistId;
+
+    public delegate void PlaylistRefreshDelegate(string albumId, IReadOnlyList<VideoDataHolder> videoDataHolders);
+
+    private readonly List<VideoDataHolder> _albumVideoList = [];
+    private readonly List<VideoDataHolder> _notWatchedVideoList = [];
+    private bool _initialized;
+    private bool _initializing;
+    private string _currentAlbumId = string.Empty;
+    private string _requestedAlbumId = string.Empty;
+    private IReadOnlyList<VideoDataHolder> _currentVideoList;
+    private Random? _random;
+    private VimeoApi? _subscribedApi;
+    private DownloadController? _subscribedDownloads;
+
+    static VarkVimeoController()
     {
-        while (InternetReachabilityVerifier.Instance is { Status: InternetReachabilityStatus.PendingVerification })
-            yield return null;
-        initFuture.SetAsFinished();
+        Host.Disposed += () => EvtPlaylistRefresh = null;
+    }
+
+    public VarkVimeoController()
+    {
+        _currentVideoList = _albumVideoList;
+    }
+
+    /// <summary>Raised after every change of the current list, with the list itself.</summary>
+    public static event PlaylistRefreshDelegate? EvtPlaylistRefresh;
+
+    /// <summary>Scene-configured playlists; the default one is loaded at start-up.</summary>
+    public ConfigurationPlaylists? ConfigurationPlaylists { get; set; }
+
+    /// <summary>Scene-configured Vimeo client.</summary>
+    public VimeoApi? Api { get; set; }
+
+    public bool Initialized => _initialized;
+    public string CurrentAlbumId => _currentAlbumId;
+
+    public IReadOnlyList<VideoDataHolder> CurrentVideoList =>
+        _currentAlbumId == DownloadedVideosAlbumId && DownloadController.Instance is { } downloads ? downloads.CachedVideoList : _currentVideoList;
+
+    public IReadOnlyList<VideoDataHolder> NotWatchedVideoList => _notWatchedVideoList;
+
+    public Random SystemRandom => _random ??= new Random(Environment.TickCount);
+
+    /// <summary>360 on small screens (shorter side at most 600 px), else 720.</summary>
+    public static int TargetVideoQuality => Math.Min(Screen.Width, Screen.Height) <= 600 ? 360 : 720;
+
+    protected override void Start()
+    {
+        if (Api is { } api)
+        {
+            api.OnRequestComplete += OnAlbumResponse;
+            _subscribedApi = api;
+        }
+        if (DownloadController.Instance is { } downloads)
+        {
+            downloads.EvtCachedVideoListRefresh += OnCachedVideoListRefresh;
+            _subscribedDownloads = downloads;
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_subscribedApi is not null) _subscribedApi.OnRequestComplete -= OnAlbumResponse;
+        if (_subscribedDownloads is { } downloads && downloads.Exists) downloads.EvtCachedVideoListRefresh -= OnCachedVideoListRefresh;
+    }
+
+    /// <summary>Loads page 1 of the default playlist; the future finishes whatever the outcome.</summary>
+    public IEnumerator TryInit(Future? initFuture = null)
+    {
+        if (_initialized) yield break;
+        if (_initializing)
+        {
+            while (_initializing) yield return null;
+            if (_initialized) yield break;
+        }
+        _initializing = true;
+        while (Api is null || !Api.HasToken) yield return null;
+        var albumId = ConfigurationPlaylists?.DefaultPlaylistObject?.GetPlaylistIdForCurrentLanguage();
+        var future = initFuture ?? new Future();
+        if (string.IsNullOrEmpty(albumId))
+        {
+            future.Exception = new InvalidOperationException("[VarkVimeoController] No default playlist for the current language.");
+            yield break;
+        }
+        RequestAlbumVideosByAlbumId(albumId, (_, _) => future.SetAsFinished(), 1);
+        while (!future.IsFinished) yield return null;
+    }
+
+    public void RequestAlbumVideosByAlbumId(string albumId, RequestAction? callback, int targetPage)
+    {
+        Log.Warning($"[VarkVimeoController] RequestAlbumVideosByAlbumId: {albumId}. Target Page: {targetPage}");
+        if (albumId == DownloadedVideosAlbumId)
+        {
+            _currentAlbumId = albumId;
+            _currentVideoList = DownloadController.Instance?.CachedVideoList ?? _albumVideoList;
+            EvtPlaylistRefresh?.Invoke(albumId, _currentVideoList);
+            callback?.Invoke(VimeoRequestKind.Album, string.Empty);
+            return;
+        }
+        _requestedAlbumId = albumId;
+        if (Api is null)
+        {
+            Log.Error("[VarkVimeoController] No Vimeo client is configured.");
+            callback?.Invoke(VimeoRequestKind.Album, string.Empty);
+            return;
+        }
+        Api.GetVideoAlbumById(Api.ClientId, albumId, callback, targetPage);
+    }
+
+    private void OnAlbumResponse(VimeoRequestKind kind, string response)
+    {
+        if (kind != VimeoRequestKind.Album) return;
+        JsonObject? page;
+        try
+        {
+            page = JsonNode.Parse(response) as JsonObject ?? throw new JsonException("The response is not a JSON object.");
+        }
+        catch (JsonException ex)
+        {
+            var failure = new FormatException($"[VarkVimeoController] [{kind}] Error parsing JSON response: {response}", ex);
+            Log.Exception(failure);
+            return;
+        }
+        if (page.ContainsKey("error"))
+        {
+            Log.Error($"Album \"{_requestedAlbumId}\" could not be found!");
+            return;
+        }
+        var pageNumber = ReadInt(page["page"]);
+        if (page["paging"] is JsonObject paging && paging["next"] is not null)
+            RequestAlbumVideosByAlbumId(_requestedAlbumId, null, pageNumber + 1);
+        ApplyPage(page, clearList: pageNumber < 2);
+    }
+
+    private void ApplyPage(JsonObject page, bool clearList)
+    {
+        if (page["data"] is not JsonArray data)
+        {
+            Log.Error($"Null video data for requested Album Id: {_requestedAlbumId}");
+            return;
+        }
+        _initialized = true;
+        _initializing = false;
+        _currentAlbumId = _requestedAlbumId;
+        _currentVideoList = _albumVideoList;
+        if (clearList) _albumVideoList.Clear();
+        Log.Warning($"[RefreshPlaylistVideos] Got {data.Count} videos:");
+        foreach (var entry in data)
+        {
+            var record = VideoDataHolder.CreateFromVimeo(entry, true);
+            if (record is not null) _albumVideoList.Add(record);
+        }
+        EvtPlaylistRefresh?.Invoke(_currentAlbumId, _currentVideoList);
+    }
+
+    private void OnCachedVideoListRefresh()
+    {
+        if (_currentAlbumId != DownloadedVideosAlbumId || DownloadController.Instance is not { } downloads) return;
+        _currentVideoList = downloads.CachedVideoList;
+        EvtPlaylistRefresh?.Invoke(DownloadedVideosAlbumId, _currentVideoList);
+    }
+
+    /// <summary>A uniformly drawn video of the current list, or none when it is empty.</summary>
+    public VideoDataHolder? GetRandomVideoFromPlaylist()
+    {
+        var list = _currentVideoList;
+        if (list.Count == 0) return null;
+        var index = Math.Min(SystemRandom.Next(0, list.Count), list.Count - 1);
+        return list[index];
+    }
+
+    public bool TryGetNotWatchedVideoFromPlaylist(out VideoDataHolder? video)
+    {
+        video = null;
+        if (_notWatchedVideoList.Count == 0) return false;
+        video = _notWatchedVideoList[SystemRandom.Next(0, _notWatchedVideoList.Count)];
+        return true;
+    }
+
+    private static int ReadInt(JsonNode? node)
+    {
+        if (node is not JsonValue value) return 0;
+        if (value.TryGetValue<int>(out var i)) return i;
+        if (value.TryGetValue<long>(out var l)) return (int)Math.Clamp(l, int.MinValue, int.MaxValue);
+        if (value.TryGetValue<double>(out var d)) return (int)d;
+        return value.TryGetValue<string>(out var s) && int.TryParse(s, out var parsed) ? parsed : 0;
     }
 }

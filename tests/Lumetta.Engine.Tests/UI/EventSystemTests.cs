@@ -195,6 +195,17 @@ public class EventSystemTests
         Assert.Equal("C", clicked);
     }
 
+    [Fact]
+    public void Current_event_system_belongs_to_the_live_host()
+    {
+        var scene = new UIScene();
+        Assert.Same(scene.Events, EventSystem.Current);
+
+        scene.Dispose();
+
+        Assert.Null(EventSystem.Current);
+    }
+
     /// <summary>A 400x500 viewport at (100, 100) holding rows of 400x100 buttons in a vertical grid.</summary>
     internal static (ScrollRect Scroll, SceneObject Content) ScrollView(UIScene scene, int rows)
     {

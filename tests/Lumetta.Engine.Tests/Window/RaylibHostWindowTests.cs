@@ -46,6 +46,15 @@ public class RaylibHostWindowTests(ITestOutputHelper output)
                 Assert.Equal(new Vector2(400, 225), EventSystem.ScreenPointOf(button));
                 Assert.EndsWith("Quicksand-Bold.ttf", host.Renderer.FontPath);
 
+                // A still scene is not redrawn; a change is drawn on the next frame.
+                host.ActivityIndicator.Stop();
+                for (var i = 0; i < 10; i++) host.RunFrame();
+                var skipped = host.SkippedFrames;
+                Assert.True(skipped >= 5, $"skipped {skipped}");
+                button.GetComponent<Image>()!.Color = new Color(0.2f, 0.6f, 1f);
+                host.RunFrame();
+                Assert.Equal(skipped, host.SkippedFrames);
+
                 host.Run(exitAfterSeconds: 0.2);
                 Assert.True(host.IsQuitting);
             }

@@ -9,6 +9,7 @@ using Lumetta.GUI;
 using Lumetta.Platform;
 using Lumetta.Vimeo;
 using Translations = Lumetta.Localization.Localization;
+using WebRequest = Lumetta.Engine.Net.WebRequest;
 
 namespace Lumetta.Infra.Backend;
 

@@ -1,0 +1,185 @@
+using System.Collections;
+using Lumetta.Engine.Diagnostics;
+using Lumetta.Engine.Graphics;
+using Lumetta.Engine.Net;
+using Lumetta.GUI;
+using Lumetta.Infra.Backend;
+using Lumetta.Vimeo;
+using Translations = Lumetta.Localization.Localization;
+
+namespace Lumetta.Infra;
+
+// The file cache: bytes written once, video thumbnails stored as JPEG and read back as textures.
+public sealed partial class GameController
+{
+    public const int ThumbnailJpgQuality = 75;
+
+    // Writers of the same path take the same lock, so a file is written once even when threads race;
+    // the lock is held only around the file operations and never while another lock is taken.
+    private static readonly Lock[] CacheWriteLocks = [new(), new(), new(), new(), new(), new(), new(), new()];
+
+    /// <summary>
+    /// Writes <paramref name="fileData"/> to <paramref name="targetFilePath"/> unless that file exists; a cached
+    /// file is never replaced. True when the file already existed. Access and I/O failures (a full disk
+    /// included) are logged, set on <paramref name="future"/> and optionally shown; then the result is false.
+    /// Safe to call from any thread.
+    /// </summary>
+    public static bool CacheDataToFile(string targetFilePath, byte[] fileData, BaseFuture? future, bool showErrorWindowIfNeeded)
+    {
+        ArgumentNullException.ThrowIfNull(fileData);
+        Exception? failure;
+        try
+        {
+            var directory = Path.GetDirectoryName(targetFilePath);
+            if (!string.IsNullOrEmpty(directory) && !Directory.Exists(directory)) Directory.CreateDirectory(directory);
+            if (File.Exists(targetFilePath)) return true;
+            lock (CacheWriteLocks[(StringComparer.Ordinal.GetHashCode(Path.GetFullPath(targetFilePath)) & int.MaxValue) % CacheWriteLocks.Length])
+            {
+                if (File.Exists(targetFilePath)) return true;
+                return WriteOnce(targetFilePath, fileData);
+            }
+        }
+        catch (UnauthorizedAccessException ex)
+        {
+            failure = new UnauthorizedAccessException($"[UnauthorizedAccessException] intercepted on caching data to \"{targetFilePath}\":\n{ex.Message}", ex);
+        }
+        catch (IOException ex)
+        {
+            failure = new IOException($"[IOException] intercepted on caching data to \"{targetFilePath}\":\n{ex.Message}", ex);
+        }
+
+        if (future is not null) future.Exception = failure;
+        Log.Warning(failure.Message);
+        if (showErrorWindowIfNeeded) ThreadController.ScheduleNextUpdateAction(ShowNoSpaceAvailableMessage);
+        return false;
+    }
+
+    /// <summary>Stores the video's thumbnail as "Cache/Thumbnails/{id}.jpg", once.</summary>
+    public static void CacheThumbnail(Texture2D? thumbnailTexture, VideoDataHolder? videoDataHolder)
+    {
+        if (videoDataHolder is null)
+        {
+            Log.Error("[CacheThumbnail] Can't cache thumbnail: videoDataHolder is null!");
+            return;
+        }
+        if (string.IsNullOrEmpty(videoDataHolder.VideoId))
+        {
+            Log.Error("[CacheThumbnail] Can't cache thumbnail: VideoId is null!");
+            return;
+        }
+        if (thumbnailTexture is null || thumbnailTexture.IsDestroyed || thumbnailTexture.Width == 0 || thumbnailTexture.Height == 0)
+        {
+            Log.Error($"[CacheThumbnail] Can't cache thumbnail: texture is null! Video Id: {videoDataHolder.VideoId}");
+            return;
+        }
+
+        try
+        {
+            var path = DownloadController.GetThumbnailLocalPath(videoDataHolder.VideoId);
+            // Written once: an existing thumbnail is not encoded again.
+            if (File.Exists(path)) return;
+            CacheDataToFile(path, thumbnailTexture.EncodeToJpg(ThumbnailJpgQuality), null, false);
+        }
+        catch (NullReferenceException ex)
+        {
+            Log.Error("[CacheThumbnail] [#0] NPE caching thumbnail.", ex);
+        }
+        catch (ArgumentException ex)
+        {
+            Log.Error($"[CacheThumbnail] Can't cache thumbnail: {ex.Message}", ex);
+        }
+    }
+
+    /// <summary>
+    /// A task that loads the video's cached thumbnail into <paramref name="cachedTextureFuture"/>. A missing,
+    /// empty (then deleted) or future-dated file fails the future. <paramref name="videoSource"/> is not used.
+    /// </summary>
+    public static IEnumerator TryLoadThumbnailFromCache(string videoID, VideoSource videoSource, Future<Texture2D> cachedTextureFuture)
+    {
+        ArgumentNullException.ThrowIfNull(cachedTextureFuture);
+        string path;
+        try
+        {
+            path = DownloadController.GetThumbnailLocalPath(videoID);
+        }
+        catch (ArgumentException ex)
+        {
+            Log.Error($"[TryLoadThumbnailFromCache] {ex.Message}", ex);
+            cachedTextureFuture.Exception = ex;
+            yield break;
+        }
+
+        var refusal = CheckCachedThumbnail(path);
+        if (refusal is not null)
+        {
+            cachedTextureFuture.Exception = refusal;
+            yield break;
+        }
+
+        var handler = new DownloadHandlerTexture();
+        using var request = WebRequest.Get(new Uri(path).AbsoluteUri);
+        request.DownloadHandler = handler;
+        yield return request.SendWebRequest();
+        do
+        {
+            yield return null;
+        }
+        while (!request.IsDone);
+
+        var texture = handler.Texture;
+        if (texture is null) Log.Error($"[TryLoadThumbnailFromCache] Error loading from path: {path} (File exists)");
+        cachedTextureFuture.Value = texture;
+    }
+
+    /// <summary>Opens the message board with the localised no-space text.</summary>
+    public static void ShowNoSpaceAvailableMessage() =>
+        BoardMessagesModalGUI.ShowMessageDialog(Translations.Translate("Error_No_Space_Available"), Translations.Translate("Misc_Ok"));
+
+    // False after writing; true when another writer stored the file first.
+    private static bool WriteOnce(string targetFilePath, byte[] fileData)
+    {
+        // Through a temporary file, so a crash never leaves a truncated file that would count as cached.
+        var directory = Path.GetDirectoryName(Path.GetFullPath(targetFilePath))!;
+        var temp = Path.Combine(directory, $".{Path.GetFileName(targetFilePath)}.{Guid.NewGuid():N}.tmp");
+        try
+        {
+            File.WriteAllBytes(temp, fileData);
+            try
+            {
+                File.Move(temp, targetFilePath, overwrite: false);
+            }
+            catch (IOException) when (File.Exists(targetFilePath))
+            {
+                return true;
+            }
+            return false;
+        }
+        finally
+        {
+            if (File.Exists(temp)) File.Delete(temp);
+        }
+    }
+
+    private static Exception? CheckCachedThumbnail(string path)
+    {
+        try
+        {
+            var file = new FileInfo(path);
+            if (!file.Exists) return new FileNotFoundException("Can't load image from cache: Image doesn't exist. Path: " + path, path);
+            if (file.Length == 0)
+            {
+                file.Delete();
+                return new IOException("Can't load image from cache: File length is 0 (ZERO) KB. Deleted corrupted file. Path: " + path);
+            }
+            // Only a last-write time that far ahead of the clock is refused; old files stay valid.
+            if ((file.LastWriteTimeUtc - DateTime.UtcNow).TotalDays >= DownloadController.CacheDurationDays)
+                return new IOException("Can't load image from cache: Caching is outdated. Path: " + path);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"[TryLoadThumbnailFromCache] IOException when getting Last Write Time from cached image. \n{ex}", ex);
+            return ex;
+        }
+    }
+}
