@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using Lumetta.DemoCatalog;
 using Lumetta.Engine.Diagnostics;
 using Lumetta.Engine.Hosting;
 using Lumetta.Engine.Platform;
@@ -35,9 +36,16 @@ public static class LumettaApp
             }
         }
 
+        DemoCatalogHandle? demo = null;
         try
         {
-            var configuration = BuildConfiguration(options);
+            var configuration = BuildConfiguration(options, null);
+            if (DemoCatalogLauncher.IsNeeded(configuration))
+            {
+                demo = DemoCatalogLauncher.Start(configuration, out var demoSettings);
+                configuration = BuildConfiguration(options, demoSettings);
+            }
+            DemoCatalog = demo;
             AppConfig.Use(configuration);
             var hostOptions = BuildHostOptions(options);
             Directory.CreateDirectory(hostOptions.PersistentDataPath);
@@ -66,6 +74,8 @@ public static class LumettaApp
         }
         finally
         {
+            DemoCatalog = null;
+            demo?.StopAsync().GetAwaiter().GetResult();
             LocalEventLog.Current?.Dispose();
             LocalEventLog.Current = null;
             if (fileSink is not null)
@@ -83,10 +93,16 @@ public static class LumettaApp
         window.RequestScreenshot(file);
     }
 
-    private static IConfiguration BuildConfiguration(CommandLineOptions options) =>
+    /// <summary>The demo catalogue this run started, if any.</summary>
+    public static DemoCatalogHandle? DemoCatalog { get; private set; }
+
+    /// <summary>Shipped settings, then the demo catalogue's addresses, the user's file, the environment and the command line.</summary>
+    private static IConfiguration BuildConfiguration(CommandLineOptions options, Dictionary<string, string?>? demoSettings) =>
         new ConfigurationBuilder()
             .SetBasePath(AppContext.BaseDirectory)
             .AddJsonFile("appsettings.json", optional: true)
+            .AddJsonFile("playlists.json", optional: true)
+            .AddInMemoryCollection(demoSettings ?? [])
             .AddJsonFile(UserSettingsPath(), optional: true)
             .AddEnvironmentVariables("LUMETTA_")
             .AddInMemoryCollection(options.Settings)

@@ -1,8 +1,9 @@
 namespace Lumetta.DemoCatalog.Media;
 
 /// <summary>
-/// How one demo clip is drawn: a lavfi background (placeholders {d} = seconds, {s} = frame size,
-/// {r} = frame rate), bouncing balls, a title and a little pentatonic tune.
+/// How one demo clip is drawn: a lavfi background (placeholders {d} = seconds, {s} = half the frame's
+/// width and height, {r} = frame rate; it is hue-rotated and scaled up to the frame), drifting balls, a title
+/// and a little pentatonic tune.
 /// </summary>
 public sealed record ClipRecipe(
     string Id,

@@ -27,12 +27,16 @@ internal static class FilterGraphs
 
     public static string N(double value) => value.ToString("0.###", CultureInfo.InvariantCulture);
 
-    /// <summary>A filled, anti-aliased disc of <paramref name="diameter"/> pixels on a transparent square.</summary>
+    /// <summary>
+    /// A filled, anti-aliased disc of <paramref name="diameter"/> pixels on a transparent square, lasting
+    /// <paramref name="seconds"/>; drawn once and repeated.
+    /// </summary>
     public static string Disc(string color, int diameter, double seconds, double opacity = 1)
     {
-        var r = diameter / 2.0;
-        return $"color=c={color}:s={diameter}x{diameter}:r={MediaLayout.FrameRate}:d={N(seconds)},format=yuva420p," +
-               $"geq=lum='p(X,Y)':cb='p(X,Y)':cr='p(X,Y)':a='{N(255 * opacity)}*clip({N(r - 0.5)}-hypot(X-{N(r - 0.5)},Y-{N(r - 0.5)}),0,1)'";
+        var c = N(diameter / 2.0 - 0.5);
+        return $"color=c={color}:s={diameter}x{diameter}:r={MediaLayout.FrameRate}:d=1,format=yuva420p," +
+               $"geq=lum='p(X,Y)':cb='p(X,Y)':cr='p(X,Y)':a='{N(255 * opacity)}*clip({N(diameter / 2.0)}-hypot(X-{c},Y-{c}),0,1)'," +
+               $"trim=end_frame=1,loop=loop=-1:size=1,trim=duration={N(seconds)}";
     }
 
     /// <summary>A drawtext filter, or "null" (pass-through) when no font is available.</summary>

@@ -175,11 +175,11 @@ public sealed class MediaGenerator
         var seed = ClipRecipes.All.ToList().IndexOf(recipe);
         var (height, width) = MediaLayout.Renditions[^1];
         var background = recipe.Background
-            .Replace("{s}", $"{width}x{height}")
+            .Replace("{s}", $"{width / 2}x{height / 2}")
             .Replace("{r}", MediaLayout.FrameRate.ToString())
             .Replace("{d}", seconds.ToString());
         var graph =
-            $"{background},hue=h=t*{N(recipe.HueSpeed)},format=yuv420p[bg];" +
+            $"{background},hue=h=t*{N(recipe.HueSpeed)},scale={width}:{height}:flags=bicubic,format=yuv420p[bg];" +
             Balls("bg", "balls", recipe.Balls, seed, seconds) +
             "[balls]" + Text(TitleFont, recipe.Title, 92, recipe.TextColor, recipe.OutlineColor, "(w-text_w)/2", "h*0.74+12*sin(t*2.1)") +
             $",fade=t=in:d=0.8,fade=t=out:st={seconds - 1}:d=1,format=yuv420p[v];" +
@@ -403,7 +403,7 @@ public sealed class MediaGenerator
         _ when tile.Contains("song") => "\u266B",
         _ when tile.Contains("bedtime") => "\u263E",
         _ when tile.Contains("animal") => "\u273F",
-        _ when tile.Contains("colour") || tile.Contains("color") => "\u25D5",
+        _ when tile.Contains("colour") || tile.Contains("color") => "\u2665",
         _ when tile.Contains("count") => "123",
         _ when tile.Contains("download") => "\u2B07",
         _ => "\u2605",
@@ -420,8 +420,8 @@ public sealed class MediaGenerator
         var (height, width) = MediaLayout.Renditions[^1];
         var names = _catalog.Posters.Select(p => p.Title).ToList();
         var graph =
-            $"gradients=s={width}x{height}:r={MediaLayout.FrameRate}:d={seconds}:n=6:c0=0xff6fb5:c1=0xffd23f:c2=0x4db8ff:c3=0x6bdc6b:c4=0xb07aff:c5=0xffa94d:speed=0.012:seed=52," +
-            "hue=h=t*6,format=yuv420p[bg];" +
+            $"gradients=s={width / 2}x{height / 2}:r={MediaLayout.FrameRate}:d={seconds}:n=6:c0=0xff6fb5:c1=0xffd23f:c2=0x4db8ff:c3=0x6bdc6b:c4=0xb07aff:c5=0xffa94d:speed=0.012:seed=52," +
+            $"hue=h=t*6,scale={width}:{height}:flags=bicubic,format=yuv420p[bg];" +
             Balls("bg", "balls", ["0xffffff", "0xfff3a0", "0xff9de2", "0x9be7ff"], 5, seconds) +
             "[balls]" + Text(TitleFont, "Lumetta", 180, "white", "0x5a2d82", "(w-text_w)/2", "h*0.30+10*sin(t*2)",
                 ":alpha='min(1,max(0,t-0.5))'");

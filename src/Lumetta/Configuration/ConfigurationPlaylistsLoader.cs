@@ -8,7 +8,8 @@ namespace Lumetta.Configuration;
 /// <summary>
 /// Builds the playlist configuration from the settings' "Playlists" array: per playlist "Key" (title key),
 /// "Thumbnail" (picture in "Images/Playlists"), "Default" (true for the one shown first) and "Data", a list of
-/// {"Language", "ID", "ID2"}. Entries that can't be used are skipped with a warning.
+/// {"Language", "ID", "ID2"}. The demo catalogue's names "I18Name", "IsDefault" and "PlaylistDataList" are
+/// read as well. Entries that can't be used are skipped with a warning.
 /// </summary>
 public static class ConfigurationPlaylistsLoader
 {
@@ -25,7 +26,7 @@ public static class ConfigurationPlaylistsLoader
         // Children of an array section come in index order.
         foreach (var entry in playlistsSection.GetChildren())
         {
-            var key = entry["Key"];
+            var key = entry["Key"] ?? entry["I18Name"];
             if (string.IsNullOrWhiteSpace(key))
             {
                 Log.Warning($"[ConfigurationPlaylists] {entry.Path} has no \"Key\"; skipped.");
@@ -36,7 +37,7 @@ public static class ConfigurationPlaylistsLoader
             if (playlist.PlaylistDataList.Count == 0) Log.Warning($"[ConfigurationPlaylists] {entry.Path} ({key}) has no album for any language.");
             playlists.Add(playlist);
 
-            if (!bool.TryParse(entry["Default"], out var isDefault) || !isDefault) continue;
+            if (!bool.TryParse(entry["Default"] ?? entry["IsDefault"], out var isDefault) || !isDefault) continue;
             if (defaultPlaylist is null) defaultPlaylist = playlist;
             else Log.Warning($"[ConfigurationPlaylists] {entry.Path} ({key}) is marked default too; {defaultPlaylist.I18Name} stays the default.");
         }
@@ -65,7 +66,9 @@ public static class ConfigurationPlaylistsLoader
     private static List<PlaylistData> ReadData(IConfigurationSection entry)
     {
         var list = new List<PlaylistData>();
-        foreach (var data in entry.GetSection("Data").GetChildren())
+        var section = entry.GetSection("Data");
+        if (!section.Exists()) section = entry.GetSection("PlaylistDataList");
+        foreach (var data in section.GetChildren())
         {
             if (!Translations.TryParseLanguageCode(data["Language"], out var language))
             {

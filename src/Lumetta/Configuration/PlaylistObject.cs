@@ -1,3 +1,4 @@
+using Lumetta.Engine;
 using Lumetta.Engine.Graphics;
 using Lumetta.Infra;
 using Lumetta.Scenes;
@@ -44,7 +45,7 @@ public sealed class PlaylistObject
         {
             if (_thumbnailLoaded) return _thumbnail;
             _thumbnailLoaded = true;
-            if (ThumbnailFileName is not null) _thumbnail = AssetImages.LoadSprite(Path.Combine(ThumbnailFolder, ThumbnailFileName));
+            if (ThumbnailFileName is not null) _thumbnail = AssetImages.LoadSprite(Path.Combine(ThumbnailFolder, ResolveThumbnailFile(ThumbnailFileName)));
             return _thumbnail;
         }
     }
@@ -82,6 +83,16 @@ public sealed class PlaylistObject
 
     /// <summary>The program's default language (two letters), English without an application controller.</summary>
     internal static string DefaultLanguageCode => GameController.Instance?.DefaultLanguageCode ?? Translations.ShortCode(Translations.FallbackLanguage);
+
+    // A name without extension stands for the PNG or JPEG picture of that name.
+    private static string ResolveThumbnailFile(string fileName)
+    {
+        if (Path.HasExtension(fileName)) return fileName;
+        var folder = Path.Combine(Application.AssetsPath, "Images", ThumbnailFolder);
+        foreach (var extension in new[] { ".png", ".jpg", ".jpeg" })
+            if (File.Exists(Path.Combine(folder, fileName + extension))) return fileName + extension;
+        return fileName + ".png";
+    }
 
     public override string ToString() => _i18Name;
 }

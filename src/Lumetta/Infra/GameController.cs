@@ -104,6 +104,7 @@ public sealed partial class GameController : SingletonComponent<GameController>
 
     protected override void OnAwake()
     {
+        VideoDataHolder.KnownVideoLookup = id => Instance is { HasUserData: true } c && c.UserData.VideoDataById.TryGetValue(id, out var known) ? known : null;
         UserData.StartTaskOnController = routine => Instance is { IsActiveAndEnabled: true } c ? c.StartCoroutine(routine) : null;
     }
 
@@ -134,6 +135,7 @@ public sealed partial class GameController : SingletonComponent<GameController>
             while (!userDataFuture.IsFinished) yield return null;
             if (userDataFuture.HasException)
             {
+                userDataFuture.Value?.Release();
                 Log.Error($"[GameController.Init] Exception Loading User Data: {userDataFuture.Exception!.Message}", userDataFuture.Exception);
                 _userData = new UserData();
             }
@@ -298,7 +300,8 @@ public sealed partial class GameController : SingletonComponent<GameController>
         PushController.EvtPlayVideoNotificationReceived -= OnPlayVideoNotificationReceived;
         FirebaseController.EvtPlayVideoLinkReceived -= OnPlayVideoLinkReceived;
         if (_subscribedVerifier is not null) _subscribedVerifier.StatusChanged -= onInternetStatusChanged;
-        if (UserData.StartTaskOnController is not null) UserData.StartTaskOnController = null;
+        UserData.StartTaskOnController = null;
+        VideoDataHolder.KnownVideoLookup = null;
     }
 
     private void OnPlayVideoLinkReceived(string videoId, string dynamicLink)

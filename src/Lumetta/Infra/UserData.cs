@@ -8,6 +8,7 @@ using Lumetta.Engine.Diagnostics;
 using Lumetta.Engine.Hosting;
 using Lumetta.Engine.Tasks;
 using Lumetta.Infra.Backend;
+using Lumetta.Vimeo;
 
 namespace Lumetta.Infra;
 
@@ -33,10 +34,28 @@ public sealed class UserData
     private static UserData? _pendingUserDataToSave;
     private static double _nextSaveDataTime;
 
+    private readonly Dictionary<string, VideoDataHolder> _videoDataByID = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, IReadOnlyList<VideoDataHolder>> _videoDataByAlbumID = new(StringComparer.Ordinal);
+    private bool _subscribed;
+
     static UserData()
     {
         Host.Disposed += ResetStaticState;
     }
+
+    public UserData()
+    {
+        VarkVimeoController.EvtPlaylistRefresh += OnRefreshPlaylistVideos;
+        _subscribed = true;
+    }
+
+    /// <summary>Latest record of every video seen in a playlist refresh (memory only).</summary>
+    [JsonIgnore]
+    public IReadOnlyDictionary<string, VideoDataHolder> VideoDataById => _videoDataByID;
+
+    /// <summary>Latest video list of each refreshed playlist (memory only).</summary>
+    [JsonIgnore]
+    public IReadOnlyDictionary<string, IReadOnlyList<VideoDataHolder>> VideoDataByAlbumId => _videoDataByAlbumID;
 
     [JsonPropertyOrder(0)]
     public Dictionary<string, int> AnalyticsEventCountDictionary { get; set; } = new(StringComparer.Ordinal);
@@ -246,6 +265,27 @@ public sealed class UserData
         }
 
         SaveData(this);
+    }
+
+    public void OnRefreshPlaylistVideos(string playlistId, IReadOnlyList<VideoDataHolder> videoDataHolders)
+    {
+        foreach (var video in videoDataHolders) UpdateCachedVideoDetails(video);
+        _videoDataByAlbumID[playlistId] = videoDataHolders;
+    }
+
+    public void UpdateCachedVideoDetails(VideoDataHolder videoData)
+    {
+        if (videoData.VideoId is { } id) _videoDataByID[id] = videoData;
+    }
+
+    public bool HasVideoDetails(string videoId) => _videoDataByID.ContainsKey(videoId);
+
+    /// <summary>Stops following playlist refreshes; called when the record is replaced.</summary>
+    public void Release()
+    {
+        if (!_subscribed) return;
+        _subscribed = false;
+        VarkVimeoController.EvtPlaylistRefresh -= OnRefreshPlaylistVideos;
     }
 
     /// <summary>Clears the save cycle; runs when the host is disposed.</summary>

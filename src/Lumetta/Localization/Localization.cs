@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text.Json;
 using Lumetta.Configuration;
@@ -47,7 +48,8 @@ public static class Localization
         }
     }
 
-    /// <summary>Folder of the key tables; the assets folder's "Localization" unless set (tests).</summary>
+    /// <summary>Folder of the key tables; the assets folder's "Localization" unless set (null: back to that).</summary>
+    [AllowNull]
     public static string TablesFolder
     {
         get
@@ -86,7 +88,8 @@ public static class Localization
         language = default;
         if (string.IsNullOrWhiteSpace(text)) return false;
         var name = text.Trim().Replace('-', '_').ToUpperInvariant();
-        if (name.Length < 2 || !char.IsAsciiLetter(name[0])) return false;
+        // Letters and "_" only: Enum.TryParse would also take numbers and comma lists.
+        if (name.Length < 2 || !name.All(c => char.IsAsciiLetter(c) || c == '_')) return false;
         return Enum.TryParse(name, ignoreCase: false, out language) && Enum.IsDefined(language);
     }
 
@@ -129,7 +132,7 @@ public static class Localization
         }
         catch (FormatException)
         {
-            WarnOnce(key, CurrentLanguage, $"[Localization] Text of key \"{key}\" is not a valid format: {format}");
+            WarnOnce("format:" + key, CurrentLanguage, $"[Localization] Text of key \"{key}\" is not a valid format: {format}");
             return format;
         }
     }
@@ -193,6 +196,7 @@ public static class Localization
         return table;
     }
 
+    // Each problem of a key is reported once per language.
     private static void WarnOnce(string key, LanguageCode language, string message)
     {
         lock (Gate)

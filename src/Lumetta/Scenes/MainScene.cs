@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lumetta.Configuration;
 using Lumetta.Engine;
 using Lumetta.Engine.Hosting;
 using Lumetta.Engine.UI;
@@ -40,7 +41,12 @@ public static class MainScene
         controllerObject.AddComponent<InternetReachabilityVerifier>();
         controllerObject.AddComponent<PushController>();
         controllerObject.AddComponent<DownloadController>();
-        controllerObject.AddComponent<VarkVimeoController>();
+        var api = controllerObject.AddComponent<VimeoApi>();
+        controllerObject.AddComponent(new VarkVimeoController
+        {
+            Api = api,
+            ConfigurationPlaylists = ConfigurationPlaylistsLoader.FromSettings(),
+        });
         controllerObject.AddComponent<VideoPlayerController>();
         controllerObject.AddComponent<GameController>();
         host.AddRoot(controllerObject);

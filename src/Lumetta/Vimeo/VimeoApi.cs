@@ -134,10 +134,16 @@ public sealed class VimeoApi : Component
         }
 
         var request = WebRequest.Get(API_URL);
+        request.Timeout = _timeoutSeconds;
+        if (!TrySetAuthorization(request, "Bearer " + token))
+        {
+            request.Dispose();
+            Log.Error("[VimeoApi.ValidateToken] Error. The token is not a valid header value.");
+            if (future is not null) future.Value = false;
+            yield break;
+        }
         try
         {
-            request.Timeout = _timeoutSeconds;
-            request.SetRequestHeader("Authorization", "Bearer " + token);
             SendRequest(request);
             while (!request.IsDone) yield return null;
 
@@ -173,6 +179,14 @@ public sealed class VimeoApi : Component
             Answer(kind, requestAction, OnError, message, string.Empty);
             yield break;
         }
+        // Anything but an absolute path could move the request, and the token, to another host.
+        if (!api_path.StartsWith('/') || api_path.StartsWith("//", StringComparison.Ordinal))
+        {
+            var message = $"[VimeoApi] Invalid request path: {api_path}";
+            Log.Error(message);
+            Answer(kind, requestAction, OnError, message, string.Empty);
+            yield break;
+        }
         if (!_apiUrlValid)
         {
             LogInvalidApiUrl(api_path);
@@ -181,10 +195,17 @@ public sealed class VimeoApi : Component
         }
 
         var request = WebRequest.Get(API_URL + api_path);
+        request.Timeout = _timeoutSeconds;
+        if (!TrySetAuthorization(request, "bearer " + token))
+        {
+            request.Dispose();
+            var message = $"[VimeoApi] The token is not a valid header value; request not sent: {api_path}";
+            Log.Error(message);
+            Answer(kind, requestAction, OnError, message, string.Empty);
+            yield break;
+        }
         try
         {
-            request.Timeout = _timeoutSeconds;
-            request.SetRequestHeader("Authorization", "bearer " + token);
             yield return SendRequest(request);
             ResponseHandler(kind, request, requestAction, token);
         }
@@ -232,6 +253,20 @@ public sealed class VimeoApi : Component
     {
         escaped = Uri.EscapeDataString(value);
         return escaped.Length > 0 && escaped != "." && escaped != "..";
+    }
+
+    // A value with a line break is refused by the request; its message names the header, not the value.
+    private static bool TrySetAuthorization(WebRequest request, string value)
+    {
+        try
+        {
+            request.SetRequestHeader("Authorization", value);
+            return true;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
     }
 
     private void StartRequest(VimeoRequestKind kind, string path, RequestAction? requestAction, string? overrideToken)
@@ -317,9 +352,9 @@ public sealed class VimeoApi : Component
 
     private void ReadSettings()
     {
-        _vimeoTokens = [AppConfig.GetString("Vimeo:Tokens:0"), AppConfig.GetString("Vimeo:Tokens:1")];
-        _clientId1 = AppConfig.GetString("Vimeo:Users:0");
-        _clientId2 = AppConfig.GetString("Vimeo:Users:1");
+        _vimeoTokens = [AppConfig.GetString("Vimeo:Tokens:0").Trim(), AppConfig.GetString("Vimeo:Tokens:1").Trim()];
+        _clientId1 = AppConfig.GetString("Vimeo:Users:0").Trim();
+        _clientId2 = AppConfig.GetString("Vimeo:Users:1").Trim();
         _timeoutSeconds = AppConfig.GetInt("Vimeo:TimeoutSeconds", DefaultTimeoutSeconds);
         if (_timeoutSeconds <= 0) _timeoutSeconds = DefaultTimeoutSeconds;
 

@@ -1,8 +1,10 @@
+using System.Text;
 using Lumetta.Configuration;
 using Lumetta.Engine.Diagnostics;
 using Lumetta.Engine.Hosting;
 using Lumetta.Engine.Platform;
 using Lumetta.Infra;
+using Microsoft.Extensions.Configuration;
 using Translations = Lumetta.Localization.Localization;
 
 namespace Lumetta.Tests.Configuration;
@@ -147,5 +149,40 @@ public sealed class PlaylistConfigurationTests : IDisposable
         var empty = ConfigurationPlaylistsLoader.FromSettings();
         Assert.Null(empty.DefaultPlaylistObject);
         Assert.Empty(empty.AvailablePlaylists);
+    }
+
+    [Fact]
+    public void The_demo_catalogue_s_playlist_file_shape_loads_too()
+    {
+        const string json = """
+            {"Playlists":[
+              {"I18Name":"Playlist_AllEpisodes","Thumbnail":"playlist_all_episodes","IsDefault":false,
+               "PlaylistDataList":[{"Language":"EN","ID":"11","ID2":"21"}]},
+              {"I18Name":"Playlist_Songs","Thumbnail":"playlist_songs","IsDefault":true,
+               "PlaylistDataList":[{"Language":"EN","ID":"12","ID2":"22"},{"Language":"PT","ID":"13","ID2":"23"}]}
+            ]}
+            """;
+        AppConfig.Use(new ConfigurationBuilder().AddJsonStream(new MemoryStream(Encoding.UTF8.GetBytes(json))).Build());
+
+        var configuration = ConfigurationPlaylistsLoader.FromSettings();
+
+        Assert.Equal("Playlist_Songs", configuration.DefaultPlaylistObject!.I18Name);
+        Assert.Equal(["12", "13"], configuration.DefaultPlaylistObject.PlaylistDataList.Select(d => d.ID));
+        Assert.Equal("playlist_all_episodes", configuration.PlaylistObjects[0].ThumbnailFileName);
+    }
+
+    [Fact]
+    public void The_tile_picture_loads_from_the_playlist_pictures_with_or_without_its_extension()
+    {
+        _host.Dispose();
+        var assets = Path.Combine(_dataPath, "Assets");
+        Directory.CreateDirectory(Path.Combine(assets, "Images", "Playlists"));
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "Assets", "Images", "maker-logo.png"), Path.Combine(assets, "Images", "Playlists", "songs.png"));
+        using var host = HeadlessHost.CreateForTests(new HostOptions { PersistentDataPath = _dataPath, AssetsPath = assets });
+
+        Assert.NotNull(new PlaylistObject("Playlist_Songs", "songs.png", []).Thumbnail);
+        Assert.NotNull(new PlaylistObject("Playlist_Songs", "songs", []).Thumbnail);
+        Assert.Null(new PlaylistObject("Playlist_Songs", "missing", []).Thumbnail);
+        Assert.Null(new PlaylistObject("Playlist_Songs", null, []).Thumbnail);
     }
 }

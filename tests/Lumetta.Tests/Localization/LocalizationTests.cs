@@ -38,7 +38,7 @@ public sealed class LocalizationTests : IDisposable
 
     private readonly CapturingLogSink _sink = new();
     private readonly List<HeadlessHost> _hosts = [];
-    private string? _tempFolder;
+    private readonly List<string> _tempFolders = [];
 
     public LocalizationTests() => Log.AddSink(_sink);
 
@@ -46,15 +46,16 @@ public sealed class LocalizationTests : IDisposable
     {
         foreach (var host in _hosts) host.Dispose();
         Log.RemoveSink(_sink);
-        Translations.TablesFolder = null!;
-        if (_tempFolder is not null) Directory.Delete(_tempFolder, recursive: true);
+        Translations.TablesFolder = null;
+        foreach (var folder in _tempFolders.Where(Directory.Exists)) Directory.Delete(folder, recursive: true);
     }
 
     private HeadlessHost StartHost(SystemLanguage language)
     {
         foreach (var running in _hosts) running.Dispose();
         _hosts.Clear();
-        var host = HeadlessHost.CreateForTests(new HostOptions { PersistentDataPath = Path.Combine(Path.GetTempPath(), "lumetta-l10n"), Language = language });
+        var dataPath = NewTempFolder();
+        var host = HeadlessHost.CreateForTests(new HostOptions { PersistentDataPath = dataPath, Language = language });
         _hosts.Add(host);
         return host;
     }
@@ -74,10 +75,17 @@ public sealed class LocalizationTests : IDisposable
 
     private void UseTables(params (string Name, string Json)[] tables)
     {
-        _tempFolder = Path.Combine(Path.GetTempPath(), "lumetta-l10n-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_tempFolder);
-        foreach (var (name, json) in tables) File.WriteAllText(Path.Combine(_tempFolder, name + ".json"), json);
-        Translations.TablesFolder = _tempFolder;
+        var folder = NewTempFolder();
+        foreach (var (name, json) in tables) File.WriteAllText(Path.Combine(folder, name + ".json"), json);
+        Translations.TablesFolder = folder;
+    }
+
+    private string NewTempFolder()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "lumetta-l10n-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        _tempFolders.Add(folder);
+        return folder;
     }
 
     [Fact]
@@ -197,6 +205,7 @@ public sealed class LocalizationTests : IDisposable
     [InlineData("pt_br", true, LanguageCode.PT_BR)]
     [InlineData(" es ", true, LanguageCode.ES)]
     [InlineData("3", false, LanguageCode.EN)]
+    [InlineData("EN,ES", false, LanguageCode.EN)]
     [InlineData("Klingon", false, LanguageCode.EN)]
     [InlineData("", false, LanguageCode.EN)]
     [InlineData(null, false, LanguageCode.EN)]

@@ -36,7 +36,8 @@ public sealed class VideoDataHolderTests : IDisposable
                   {"quality":"hd","type":"video/mp4","height":720,"link":"https://v.example/{{id}}_720.mp4"},
                   {"quality":"sd","type":"video/mp4","height":360,"link":"https://v.example/{{id}}_360.mp4"},
                   {"quality":"sd","type":"video/mp4","height":240,"link":"https://v.example/{{id}}_240.mp4"}],
-         "play":{"progressive":[{"height":540,"link":"https://v.example/{{id}}_p540.mp4"}]}}
+         "play":{"progressive":[{"height":540,"link":"https://v.example/{{id}}_p540.mp4"}]}
+        }
         """;
 
     private static JsonNode Parse(string json) => VimeoUtils.ParseJson(json)!;

@@ -170,6 +170,39 @@ public sealed class VimeoApiTests : IDisposable
     }
 
     [Theory]
+    [InlineData("{\"data\":[")]
+    [InlineData("{\"page\":1,\"paging\":{\"next\":null}}")]
+    [InlineData("")]
+    public void A_success_is_passed_on_as_received_whatever_the_body_holds(string body)
+    {
+        _reply = _ => Reply.Json(200, body);
+        using var scope = Scope();
+        var api = StartRecordingApi(scope);
+
+        api.GetVideoAlbumById(api.ClientId, "9", Callback(), 1);
+        Assert.True(scope.RunUntil(() => _events.Count == 2));
+
+        Assert.Equal([$"complete Album {body}", $"callback Album {body}"], _events);
+    }
+
+    [Theory]
+    [InlineData("@evil.example/videos/1")]
+    [InlineData("//evil.example/videos/1")]
+    [InlineData("videos/1")]
+    public void A_request_path_that_is_not_absolute_is_never_sent(string path)
+    {
+        using var scope = Scope();
+        var api = StartRecordingApi(scope);
+
+        api.StartCoroutine(api.Request(VimeoRequestKind.Video, path, Callback()));
+        scope.Host.StepFrames(3);
+
+        Assert.Empty(ApiRequests);
+        Assert.Equal(["error", "callback"], _events.Select(e => e.Split(' ')[0]));
+        Assert.True(scope.Sink.Contains("[VimeoApi] Invalid request path: " + path));
+    }
+
+    [Theory]
     [InlineData(401, "{\"error\":\"Unauthorized\"}", "[VimeoApi] 401 Unauthorized request. Are you using a valid token?")]
     [InlineData(404, "{\"error\":\"The requested video couldn't be found.\"}", "/videos/42?fields=uri - {\"error\":\"The requested video couldn't be found.\"}")]
     [InlineData(500, "<html>oops</html>", "/videos/42?fields=uri - <html>oops</html>")]
@@ -248,6 +281,20 @@ public sealed class VimeoApiTests : IDisposable
         Assert.True(scope.RunUntil(() => _events.Count == 4));
 
         Assert.Equal(["bearer other-token-77", "bearer " + VimeoTestScope.Token0], ApiRequests.Select(r => r.Authorization));
+    }
+
+    [Fact]
+    public void A_token_with_a_line_break_is_never_sent_and_the_request_is_answered()
+    {
+        using var scope = Scope();
+        var api = StartRecordingApi(scope);
+
+        api.GetVideoFileUrlByVimeoId("42", "uri", Callback(), "bad\r\nX-Injected: 1");
+        scope.Host.StepFrames(3);
+
+        Assert.Empty(ApiRequests);
+        Assert.Equal(["error", "callback"], _events.Select(e => e.Split(' ')[0]));
+        Assert.DoesNotContain(scope.Sink.Messages, m => m.Contains("X-Injected", StringComparison.Ordinal));
     }
 
     [Fact]
