@@ -12,14 +12,17 @@ public sealed record CatalogData(
 {
     public const string FileName = "catalog.json";
 
+    /// <summary>Folder of the program's output that holds catalog.json and playlists.json.</summary>
+    public const string OutputFolder = "DemoCatalog";
+
     private static readonly JsonSerializerOptions ReadOptions = new(JsonSerializerDefaults.Web)
     {
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
     };
 
-    /// <summary>catalog.json beside the program.</summary>
-    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, FileName);
+    /// <summary>catalog.json as shipped with the program.</summary>
+    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, OutputFolder, FileName);
 
     public static CatalogData Load(string? path = null)
     {

@@ -85,7 +85,9 @@ public sealed class MediaGenerator
             return IsComplete(_layout, _catalog);
         }
 
-        _log($"[DemoCatalog] Generating demo media into {_layout.Root} ({_parallelism} ffmpeg processes at a time)...");
+        _log(clipsToMake.Count > 0 || othersMissing
+            ? $"[DemoCatalog] Generating demo media into {_layout.Root} ({_parallelism} ffmpeg processes at a time)..."
+            : $"[DemoCatalog] Measuring the demo clips in {_layout.Root}...");
         Directory.CreateDirectory(_layout.Root);
         using var gate = new SemaphoreSlim(_parallelism);
         var jobs = new List<Task<bool>>
@@ -461,7 +463,16 @@ public sealed class MediaGenerator
                     throw new MediaToolException($"ffmpeg wrote nothing to {Path.GetFileName(finals[i])}");
             }
             for (var i = 0; i < temps.Count; i++)
-                File.Move(temps[i], finals[i], overwrite: true);
+            {
+                try
+                {
+                    File.Move(temps[i], finals[i], overwrite: false);
+                }
+                catch (IOException) when (File.Exists(finals[i]))
+                {
+                    // Another run got there first; its file stays, it may already be measured and served.
+                }
+            }
         }
         finally
         {

@@ -1,12 +1,14 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text.Json.Nodes;
+using Lumetta.DemoCatalog;
 using Lumetta.Engine.Diagnostics;
 using Lumetta.Engine.Hosting;
 using Lumetta.Engine.Platform;
 using Lumetta.Infra;
 using Lumetta.Platform;
 using Lumetta.Scenes;
+using Microsoft.Extensions.Configuration;
 
 namespace Lumetta.Tests.Support;
 
@@ -16,7 +18,7 @@ namespace Lumetta.Tests.Support;
 /// </summary>
 public sealed class AppHarness : IDisposable
 {
-    public AppHarness(Dictionary<string, string?>? settings = null, NetworkReachability? reachability = null, RuntimePlatform? platform = null)
+    public AppHarness(Dictionary<string, string?>? settings = null, NetworkReachability? reachability = null, RuntimePlatform? platform = null, bool demoCatalog = false)
     {
         DataDir = Path.Combine(Path.GetTempPath(), "lumetta-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
@@ -25,8 +27,18 @@ public sealed class AppHarness : IDisposable
             ["Reachability:Endpoint"] = $"http://127.0.0.1:{ClosedPort()}/generate_204",
             ["Reachability:TimeoutSeconds"] = "5",
         };
+        var shipped = new ConfigurationBuilder()
+            .SetBasePath(AppContext.BaseDirectory)
+            .AddJsonFile("appsettings.json")
+            .AddJsonFile("playlists.json")
+            .Build();
+        if (demoCatalog)
+        {
+            Demo = DemoCatalogLauncher.Start(shipped, out var demoSettings);
+            foreach (var (k, v) in demoSettings) values[k] = v;
+        }
         if (settings is not null) foreach (var (k, v) in settings) values[k] = v;
-        AppConfig.UseValues(values);
+        AppConfig.Use(new ConfigurationBuilder().AddConfiguration(shipped).AddInMemoryCollection(values).Build());
         Log.AddSink(Log_);
         LocalEventLog.Current = new LocalEventLog(DataDir);
         var options = new HostOptions
@@ -44,6 +56,7 @@ public sealed class AppHarness : IDisposable
     }
 
     public string DataDir { get; }
+    public DemoCatalogHandle? Demo { get; }
     public HeadlessHost Host { get; }
     public CapturingLogSink Log_ { get; } = new();
 
@@ -89,6 +102,7 @@ public sealed class AppHarness : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        Demo?.StopAsync().GetAwaiter().GetResult();
         LocalEventLog.Current?.Dispose();
         LocalEventLog.Current = null;
         Log.RemoveSink(Log_);
