@@ -4,5 +4,7 @@ var which = args.Length > 0 ? args[0] : "all";
 var app = args.Length > 1 ? args[1] : Path.Combine(AppContext.BaseDirectory, "Lumetta.dll");
 if (which is "all" or "startup") StartupBenchmark.Run(app);
 if (which is "all" or "frame") FrameBenchmark.Run();
+if (which is "all" or "catalogue") CatalogueBenchmark.Run();
+if (which is "all" or "download") DownloadBenchmark.Run();
 if (which is "all" or "idle") IdleCpuBenchmark.Run(app);
 return 0;
