@@ -18,7 +18,7 @@ public sealed class ProcessStartupTests : IDisposable
         catch (IOException) { }
     }
 
-    private (int ExitCode, string[] Log) RunProgram(double exitAfter = 6)
+    private (int ExitCode, string[] Log) RunProgram(double exitAfter = 6, bool offline = true)
     {
         var logFile = Path.Combine(_dataDir, "run.log");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -26,9 +26,9 @@ public sealed class ProcessStartupTests : IDisposable
                  {
                      Path.Combine(AppContext.BaseDirectory, "Lumetta.dll"), "--headless", "--exit-after", exitAfter.ToString(System.Globalization.CultureInfo.InvariantCulture),
                      "--data-dir", _dataDir, "--log-file", logFile,
-                     $"--Reachability:Endpoint=http://127.0.0.1:{AppHarness.ClosedPort()}/generate_204",
                  })
             psi.ArgumentList.Add(arg);
+        if (offline) psi.ArgumentList.Add($"--Reachability:Endpoint=http://127.0.0.1:{AppHarness.ClosedPort()}/generate_204");
         using var process = Process.Start(psi)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
@@ -68,6 +68,21 @@ public sealed class ProcessStartupTests : IDisposable
         Assert.All(events, e => Assert.True(e.ContainsKey("name") && e["parameters"] is JsonObject));
         Assert.Contains(events, e => (string?)e["name"] == "GameInitialized" && (string?)e["sink"] == "firebase");
         Assert.Contains(events, e => (string?)e["name"] == "ScreenHit");
+    }
+
+    [Fact]
+    public void With_no_configuration_the_demo_catalogue_serves_the_default_album_page_by_page()
+    {
+        var (exitCode, log) = RunProgram(exitAfter: 8, offline: false);
+
+        Assert.Equal(0, exitCode);
+        Assert.True(IndexOf(log, "[DemoCatalog] No Vimeo account is configured: using the demo catalogue at http://127.0.0.1:") >= 0, string.Join('\n', log));
+        var pages = log.Where(l => l.Contains("[RefreshPlaylistVideos] Got ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(3, pages.Count);
+        Assert.EndsWith("Got 8 videos:", pages[2]);
+        Assert.True(IndexOf(log, "Status: PendingVerification --> NetVerified") < IndexOf(log, "Game initialized!"));
+        Assert.True(IndexOf(log, "displaying offline screen!") < 0);
+        Assert.DoesNotContain(log, l => l.Contains("-token", StringComparison.Ordinal));
     }
 
     [Theory]
