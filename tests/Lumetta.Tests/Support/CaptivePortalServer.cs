@@ -1,21 +1,22 @@
-using System.Net;
-using System.Net.Sockets;
-using System.Text;
+using Lumetta.Tests.Vimeo;
+using static Lumetta.Tests.Vimeo.LoopbackHttpServer;
 
 namespace Lumetta.Tests.Support;
 
-/// <summary>A loopback endpoint for the connection check: answers 204, 200 with a page, or never.</summary>
+/// <summary>A loopback endpoint for the connection check: answers 204, a sign-in page, or never finishes.</summary>
 public sealed class CaptivePortalServer : IDisposable
 {
-    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-    private readonly CancellationTokenSource _stop = new();
-    private readonly List<TcpClient> _held = [];
+    private readonly LoopbackHttpServer _server;
 
     public CaptivePortalServer(Mode mode)
     {
         CurrentMode = mode;
-        _listener.Start();
-        _ = AcceptLoop();
+        _server = new LoopbackHttpServer(_ => CurrentMode switch
+        {
+            Mode.NoContent => Reply.Json(204, ""),
+            Mode.Portal => Reply.Json(200, "<html>Sign in</html>"),
+            _ => Reply.StallBody(""),
+        });
     }
 
     public enum Mode
@@ -26,59 +27,7 @@ public sealed class CaptivePortalServer : IDisposable
     }
 
     public Mode CurrentMode { get; set; }
-    public int Requests { get; private set; }
-    public string Url => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/generate_204";
+    public string Url => _server.BaseUrl + "/generate_204";
 
-    private async Task AcceptLoop()
-    {
-        while (!_stop.IsCancellationRequested)
-        {
-            TcpClient client;
-            try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
-            catch (Exception) { return; }
-            _ = Serve(client);
-        }
-    }
-
-    private async Task Serve(TcpClient client)
-    {
-        try
-        {
-            var stream = client.GetStream();
-            var buffer = new byte[4096];
-            var request = new StringBuilder();
-            while (!request.ToString().Contains("\r\n\r\n"))
-            {
-                var n = await stream.ReadAsync(buffer, _stop.Token);
-                if (n == 0) break;
-                request.Append(Encoding.ASCII.GetString(buffer, 0, n));
-            }
-            Requests++;
-            switch (CurrentMode)
-            {
-                case Mode.Stall:
-                    lock (_held) _held.Add(client);
-                    return;
-                case Mode.NoContent:
-                    await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 204 No Content\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"), _stop.Token);
-                    break;
-                default:
-                    const string body = "<html>Sign in</html>";
-                    await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n{body}"), _stop.Token);
-                    break;
-            }
-            client.Dispose();
-        }
-        catch (Exception)
-        {
-            client.Dispose();
-        }
-    }
-
-    public void Dispose()
-    {
-        _stop.Cancel();
-        _listener.Stop();
-        lock (_held) foreach (var c in _held) c.Dispose();
-    }
+    public void Dispose() => _server.Dispose();
 }
