@@ -1,0 +1,219 @@
+using Lumetta.Engine.Graphics;
+using Lumetta.Engine.Video;
+using Xunit.Abstractions;
+
+namespace Lumetta.Media.Vlc.Tests;
+
+[Collection(VlcCollection.Name)]
+public sealed class VlcVideoPlaybackTests(ClipFixture clips, ITestOutputHelper output)
+{
+    [VlcFact]
+    public void OpensHeldAtTheStartThenPlaysToTheEndRaisingEventsOnTheFrameLoop()
+    {
+        using var rig = new VideoRig();
+        rig.OpenReady(clips.ClipPath);
+
+        Assert.InRange(rig.Video.DurationMs, 2900, 3100);
+        Assert.Equal((320, 180), (rig.Video.VideoWidth, rig.Video.VideoHeight));
+        Assert.Equal((320, 180), (rig.Video.Texture!.Width, rig.Video.Texture.Height));
+        rig.RunFor(0.3);
+        Assert.False(rig.Video.IsPlaying);
+        Assert.True(rig.Video.IsPaused);
+        Assert.Equal(0, rig.Video.CurrentTimeMs);
+        Assert.Equal(0, rig.Count(VideoPlaybackEvent.Started));
+
+        rig.Video.Play();
+        Assert.True(rig.RunUntil(() => rig.Count(VideoPlaybackEvent.Started) == 1));
+        Assert.True(rig.RunUntil(() => rig.Video.CurrentTimeMs > 1000));
+        var early = Snapshot(rig.Video.Texture);
+        Assert.True(rig.RunUntil(() => rig.Video.IsFinished, 6));
+        var late = Snapshot(rig.Video.Texture);
+        rig.RunFor(0.5);
+
+        Assert.Equal(1, rig.Count(VideoPlaybackEvent.FinishedPlaying));
+        Assert.False(rig.Video.IsPlaying);
+        Assert.Equal(rig.Video.DurationMs, rig.Video.CurrentTimeMs);
+        Assert.True(CountNonBlack(late) > late.Length / 8, "the picture stays black");
+        Assert.False(early.AsSpan().SequenceEqual(late), "the picture did not change while playing");
+        Assert.All(rig.Events, e => Assert.Equal(Environment.CurrentManagedThreadId, e.ThreadId));
+        Assert.Equal(
+            [VideoPlaybackEvent.Opened, VideoPlaybackEvent.ReadyToPlay, VideoPlaybackEvent.Started, VideoPlaybackEvent.FinishedPlaying],
+            rig.Events.Select(e => e.Event).Where(e => e != VideoPlaybackEvent.DurationChanged));
+    }
+
+    [VlcTheory]
+    [InlineData("path")]
+    [InlineData("file-url")]
+    [InlineData("http-mp4")]
+    [InlineData("hls")]
+    public void EverySourceKindOpensAndDeliversFrames(string kind)
+    {
+        var source = kind switch
+        {
+            "path" => clips.ClipPath,
+            "file-url" => new Uri(clips.ClipPath).AbsoluteUri,
+            "http-mp4" => clips.BaseUrl + "clip.mp4",
+            _ => clips.BaseUrl + "hls/index.m3u8",
+        };
+        using var rig = new VideoRig();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        rig.OpenReady(source);
+        var readyMs = watch.ElapsedMilliseconds;
+        var version = rig.Video.Texture!.Version;
+
+        rig.Video.Play();
+        var playAt = watch.ElapsedMilliseconds;
+        Assert.True(rig.RunUntil(() => rig.Video.Texture!.Version != version), "no frame arrived");
+        output.WriteLine($"{kind}: ready after {readyMs} ms, first frame {watch.ElapsedMilliseconds - playAt} ms after Play " +
+                         $"({watch.ElapsedMilliseconds} ms after Open)");
+
+        Assert.InRange(rig.Video.DurationMs, 2800, 3200);
+        // HLS reports no track size before decoding, so its picture keeps the decoder's padded 320x192.
+        if (kind != "hls") Assert.Equal(16.0 / 9, (double)rig.Video.Texture!.Width / rig.Video.Texture.Height, 2);
+        Assert.True(rig.RunUntil(() => rig.Video.CurrentTimeMs > 500));
+    }
+
+    [VlcFact]
+    public void PauseFreezesTimeAndPlayResumes()
+    {
+        using var rig = new VideoRig();
+        rig.OpenReady(clips.ClipPath);
+        rig.Video.Play();
+        Assert.True(rig.RunUntil(() => rig.Video.CurrentTimeMs > 500));
+
+        rig.Video.Pause();
+        rig.RunFor(0.2);
+        var pausedAt = rig.Video.CurrentTimeMs;
+        var version = rig.Video.Texture!.Version;
+        rig.RunFor(0.6);
+
+        Assert.True(rig.Video.IsPaused);
+        Assert.InRange(rig.Video.CurrentTimeMs, pausedAt - 50, pausedAt + 50);
+        Assert.Equal(version, rig.Video.Texture.Version);
+        Assert.Equal(1, rig.Count(VideoPlaybackEvent.Paused));
+
+        rig.Video.Play();
+        Assert.True(rig.RunUntil(() => rig.Video.CurrentTimeMs > pausedAt + 300));
+        Assert.True(rig.Video.IsPlaying);
+        Assert.Equal(2, rig.Count(VideoPlaybackEvent.Started));
+    }
+
+    [VlcFact]
+    public void FastSeekLandsNearTheTarget()
+    {
+        using var rig = new VideoRig();
+        rig.OpenReady(clips.ClipPath);
+        rig.Video.Play();
+        Assert.True(rig.RunUntil(() => rig.Video.CurrentTimeMs > 200));
+
+        rig.Video.FastSeek(2000);
+        Assert.True(rig.RunUntil(() => rig.Video.CurrentTimeMs >= 1900, 3));
+        Assert.InRange(rig.Video.CurrentTimeMs, 1900, 2600);
+    }
+
+    [VlcTheory]
+    [InlineData("rewind", 0L)]
+    [InlineData("seek", 1500L)]
+    public void AfterTheEndRewindOrSeekPlaysAgainAndFinishesOnceMore(string how, long fromMs)
+    {
+        using var rig = new VideoRig();
+        rig.OpenReady(clips.ClipPath);
+        rig.Video.Play();
+        Assert.True(rig.RunUntil(() => rig.Video.IsFinished));
+
+        if (how == "rewind") rig.Video.Rewind();
+        else rig.Video.FastSeek(fromMs);
+        rig.RunFor(0.3);
+        Assert.False(rig.Video.IsFinished);
+        Assert.False(rig.Video.IsPlaying);
+        Assert.InRange(rig.Video.CurrentTimeMs, fromMs, fromMs + 300);
+
+        rig.Video.Play();
+        Assert.True(rig.RunUntil(() => rig.Video.IsFinished, 6));
+        Assert.Equal(2, rig.Count(VideoPlaybackEvent.FinishedPlaying));
+    }
+
+    [VlcFact]
+    public void StopReturnsToTheStartAndKeepsTheVideoOpen()
+    {
+        using var rig = new VideoRig();
+        rig.OpenReady(clips.ClipPath);
+        rig.Video.Play();
+        Assert.True(rig.RunUntil(() => rig.Video.CurrentTimeMs > 800));
+
+        rig.Video.Stop();
+        rig.RunFor(0.4);
+
+        Assert.Equal(1, rig.Count(VideoPlaybackEvent.Stopped));
+        Assert.True(rig.Video.CanPlay);
+        Assert.False(rig.Video.IsPlaying);
+        Assert.InRange(rig.Video.CurrentTimeMs, 0, 100);
+    }
+
+    [VlcTheory]
+    [InlineData("corrupt")]
+    [InlineData("missing")]
+    [InlineData("unreachable")]
+    public void ASourceThatCannotBeOpenedFailsWithLoadFailed(string kind)
+    {
+        var source = kind switch
+        {
+            "corrupt" => clips.CorruptPath,
+            "missing" => Path.Combine(clips.Folder, "missing.mp4"),
+            _ => clips.BaseUrl + "missing.mp4",
+        };
+        using var rig = new VideoRig();
+        rig.Video.Open(source);
+
+        Assert.True(rig.RunUntil(() => rig.Count(VideoPlaybackEvent.Error) > 0, VlcVideoPlayback.NoVideoTimeoutSeconds + 5));
+        var error = Assert.Single(rig.Events, e => e.Event == VideoPlaybackEvent.Error);
+        Assert.Equal(VideoErrorCode.LoadFailed, error.Code);
+        Assert.Equal(Environment.CurrentManagedThreadId, error.ThreadId);
+        Assert.False(rig.Video.CanPlay);
+        Assert.Null(rig.Video.Texture);
+    }
+
+    [VlcFact]
+    public void CloseReleasesThePictureAndAnotherOpenWorks()
+    {
+        using var rig = new VideoRig();
+        rig.OpenReady(clips.ClipPath);
+        rig.Video.Play();
+        Assert.True(rig.RunUntil(() => rig.Video.CurrentTimeMs > 300));
+        var texture = rig.Video.Texture!;
+
+        rig.Video.Close();
+
+        Assert.Null(rig.Video.Texture);
+        Assert.True(texture.IsDestroyed);
+        Assert.Null(rig.Video.Source);
+        Assert.False(rig.Video.CanPlay);
+        Assert.Equal(1, rig.Count(VideoPlaybackEvent.Closed));
+
+        rig.OpenReady(clips.ClipPath);
+        rig.Video.Play();
+        Assert.True(rig.RunUntil(() => rig.Video.CurrentTimeMs > 300));
+    }
+
+    [VlcFact]
+    public void PlayBeforeReadyStartsOnceReady()
+    {
+        using var rig = new VideoRig();
+        rig.Video.Open(clips.ClipPath);
+        rig.Video.Play();
+
+        Assert.True(rig.RunUntil(() => rig.Video.CurrentTimeMs > 300));
+        Assert.Equal(1, rig.Count(VideoPlaybackEvent.ReadyToPlay));
+        Assert.Equal(1, rig.Count(VideoPlaybackEvent.Started));
+    }
+
+    private static byte[] Snapshot(Texture2D texture) => (byte[])texture.Pixels.Clone();
+
+    private static int CountNonBlack(byte[] rgba)
+    {
+        var count = 0;
+        for (var i = 0; i < rgba.Length; i += 4)
+            if (rgba[i] > 24 || rgba[i + 1] > 24 || rgba[i + 2] > 24) count++;
+        return count;
+    }
+}
