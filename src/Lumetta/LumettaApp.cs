@@ -8,6 +8,7 @@ using Lumetta.Engine.Raylib;
 using Lumetta.Engine.Tasks;
 using Lumetta.Infra;
 using Lumetta.Infra.Firebase;
+using Lumetta.Media.Vlc;
 using Lumetta.Platform;
 using Lumetta.Scenes;
 using Microsoft.Extensions.Configuration;
@@ -70,6 +71,7 @@ public static class LumettaApp
                 }
                 UserData.FlushPendingSave();
             }
+            VlcVideoPlayback.WaitForClosedPlayers(TimeSpan.FromSeconds(3));
             return 0;
         }
         finally

@@ -81,12 +81,12 @@ public sealed class TaskHandle
                 End();
                 return;
             }
+            if (IsDone) return; // stopped from inside its own step
             if (!moved)
             {
                 _frames.Pop();
                 continue;
             }
-            if (IsDone) return; // stopped from inside its own step
             switch (frame.Current)
             {
                 case null:

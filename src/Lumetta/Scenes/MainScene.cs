@@ -30,7 +30,7 @@ public static class MainScene
         var homeObject = machineObject.AddChild("HomeGameState");
         var home = homeObject.AddComponent(new HomeGameState
         {
-            Panels = [HomePanelTemplate.Create()],
+            Panels = [HomeScreenTemplate.Create()],
             ValidPreviousStates = [],
         });
         machine.InitialState = home;
@@ -47,7 +47,6 @@ public static class MainScene
             Api = api,
             ConfigurationPlaylists = ConfigurationPlaylistsLoader.FromSettings(),
         });
-        controllerObject.AddComponent<VideoPlayerController>();
         controllerObject.AddComponent<GameController>();
         host.AddRoot(controllerObject);
     }
@@ -56,6 +55,9 @@ public static class MainScene
     {
         var root = Ui.Canvas(new SceneObject("MainCanvas"), sortingOrder: 0);
         var canvas = root.GetComponent<Canvas>()!;
+        NoConnectionTemplate.Create().Instantiate(root);
+        ConnectionIndicatorTemplate.Create().Instantiate(root);
+        VideoPlayerTemplate.Build(root);
 
         var loadingObject = Ui.Stretched(root, "LoadingIndicator");
         var blockerObject = Ui.Stretched(loadingObject, "Blocker");
@@ -83,7 +85,7 @@ public static class MainScene
             MainCanvas = canvas,
             LoadingController = loading,
             FadeController = fade,
-            AvailableModalGUI = [BoardMessagesTemplate.Create()],
+            AvailableModalGUI = [BoardMessagesTemplate.Create(), ExitWindowTemplate.Create(), ReviewWindowTemplate.Create()],
         });
         return root;
     }

@@ -48,7 +48,8 @@ public sealed class LayoutAndPlatformTests
         var corrector = scene.Child("Events").AddComponent<DragSensitivityCorrectorByDPI>();
         scene.Host.Step();
         Assert.Equal(expected, corrector.DragThreshold);
-        Assert.Equal(expected, scene.Events.DragThreshold);
+        // The event system applies the density itself: the screen-pixel distance ends up as computed.
+        Assert.Equal(expected, scene.Events.EffectiveDragThreshold, 3);
     }
 
     [Theory]

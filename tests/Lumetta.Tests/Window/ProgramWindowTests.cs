@@ -4,7 +4,7 @@ using Lumetta.Tests.Support;
 
 namespace Lumetta.Tests.Window;
 
-/// <summary>The program in a real window: the splash and then the home state, checked on screenshots.</summary>
+/// <summary>The program in a real window on the demo catalogue: the splash and then the home state, checked on screenshots.</summary>
 [Collection("Engine")]
 public sealed class ProgramWindowTests : IDisposable
 {
@@ -27,7 +27,6 @@ public sealed class ProgramWindowTests : IDisposable
                      Path.Combine(AppContext.BaseDirectory, "Lumetta.dll"), "--data-dir", Path.Combine(_dir, "data"),
                      "--screenshot", shot, "--screenshot-after", after.ToString(System.Globalization.CultureInfo.InvariantCulture),
                      "--exit-after", (after + 1.5).ToString(System.Globalization.CultureInfo.InvariantCulture),
-                     $"--Reachability:Endpoint=http://127.0.0.1:{AppHarness.ClosedPort()}/generate_204",
                  })
             psi.ArgumentList.Add(arg);
         using var process = Process.Start(psi)!;
@@ -79,9 +78,9 @@ public sealed class ProgramWindowTests : IDisposable
     {
         var shot = Screenshot(8.5);
 
-        var (r, g, b) = Pixel(shot, 640, 200);
-        Assert.True(b > r && b > 230, $"sky expected at the top, got {r},{g},{b}");
-        var bar = Pixel(shot, 640, 60);
+        var (r, g, b) = Pixel(shot, 640, 6);
+        Assert.True(b > r && b > 230, $"sky expected above the title bar, got {r},{g},{b}");
+        var bar = Pixel(shot, 620, 40);
         Assert.True(bar.R > 235 && bar.G > 235 && bar.B > 235, "the title bar is missing");
         Assert.True(DistinctColours(shot) > 10);
     }

@@ -1,0 +1,472 @@
+using System.Collections;
+using System.Text;
+using Lumetta.AnalyticsInfra;
+using Lumetta.Engine;
+using Lumetta.Engine.Diagnostics;
+using Lumetta.Engine.Graphics;
+using Lumetta.Engine.Net;
+using Lumetta.Engine.Tasks;
+using Lumetta.Engine.Tweening;
+using Lumetta.Engine.UI;
+using Lumetta.Infra;
+using Lumetta.Infra.Backend;
+using Lumetta.Platform;
+using Lumetta.Vimeo;
+
+namespace Lumetta.GUI.GUIItems;
+
+/// <summary>
+/// One video of a grid or of the player's rows: the thumbnail (loaded only while on screen, from the
+/// thumbnail cache before the network), the "new" badge, download and delete buttons with a progress
+/// overlay, sharing, and a tap that plays the video.
+/// </summary>
+public sealed partial class VideoGUIItem : BaseGUIItem<VideoGUIItem>
+{
+    public const float UpdateCanvasGroupInterval = 0.2f;
+    public const float ThumbnailRetrySeconds = 5f;
+    public const float DeleteOverlayTweenSeconds = 0.5f;
+    public const float ThumbnailFadeSeconds = 0.25f;
+    public const string ShareMessageKey = "SHARE_VIDEO_MSG_CONTENT";
+
+    private readonly FileDownloadProgressionUpdate _progressHandler;
+    private readonly Action<string> _videoWatchedHandler;
+    private VideoDataHolder? _videoDataHolder;
+    private SceneObject? _rectTransform;
+    private CanvasGroup? _parentCanvasGroup;
+    private bool _canLoadThumbnail;
+    private bool _mustUpdateThumbnail;
+    private double _nextCanvasGroupUpdateInterval;
+    private bool _isBeingRendered;
+    private bool _loadingImage;
+    private bool _subscribedToProgress;
+    private TaskHandle? _currentThumbnailCoRoutine;
+
+    public VideoGUIItem()
+    {
+        _progressHandler = OnFileDownloadProgressionUpdate;
+        _videoWatchedHandler = OnRefreshVideoWatchedCheckmark;
+    }
+
+    public ParentScreen VideoParentScreen { get; set; } = ParentScreen.HomeUI;
+
+    /// <summary>The "new" badge, shown while the video is not watched.</summary>
+    public Image? NotWatchedImage { get; set; }
+
+    /// <summary>The item's own spinner, on while the thumbnail loads.</summary>
+    public LoadingController? LoadingController { get; set; }
+
+    /// <summary>An enclosing group; while it is fully transparent no thumbnail is loaded. The nearest one above when not set.</summary>
+    public CanvasGroup? ParentCanvasGroup { get; set; }
+
+    public RawImage? ThumbnailRawImage { get; set; }
+
+    public Text? TitleText { get; set; }
+
+    /// <summary>Whether the download and delete buttons are managed.</summary>
+    public bool ShowDownloadVideoComponents { get; set; }
+
+    /// <summary>Covers the thumbnail while downloading; its fill is 1 − progress.</summary>
+    public Image? DownloadProgressionImage { get; set; }
+
+    public Button? DownloadVideoCacheButton { get; set; }
+
+    public Button? DeleteVideoCacheButton { get; set; }
+
+    /// <summary>The item's own group; for home items its alpha follows visibility. Found when enabled if not set.</summary>
+    public CanvasGroup? CanvasGroup { get; set; }
+
+    public VideoDataHolder? VideoDataHolder => _videoDataHolder;
+
+    public bool IsBeingRendered => _isBeingRendered;
+
+    public bool IsLoadingThumbnail => _loadingImage;
+
+    /// <summary>Binds a record; another video (identifiers compared ignoring case) clears the thumbnail at once.</summary>
+    public void SetProperties(VideoDataHolder? videoData, ParentScreen parentScreen, bool refreshImages)
+    {
+        if (videoData is null || _videoDataHolder is null || !SameVideo(videoData, _videoDataHolder))
+        {
+            ClearThumbnailTexture();
+            _mustUpdateThumbnail = true;
+        }
+        _videoDataHolder = videoData;
+        VideoParentScreen = parentScreen;
+        UpdateTitle();
+        OnRefreshVideoWatchedCheckmark(string.Empty);
+        _canLoadThumbnail = videoData is not null;
+
+        if (DownloadProgressionImage is not null && !IsDownloadRunning()) SetShown(DownloadProgressionImage, false);
+        if (ShowDownloadVideoComponents) RefreshDownloadRemoveButtons();
+    }
+
+    /// <summary>Rebinds the record without touching the thumbnail.</summary>
+    public void UpdateVideoDetails(VideoDataHolder videoData)
+    {
+        _videoDataHolder = videoData;
+        UpdateTitle();
+        OnRefreshVideoWatchedCheckmark(string.Empty);
+    }
+
+    public override void ClearGuiItem()
+    {
+        base.ClearGuiItem();
+        _videoDataHolder = null;
+        ClearThumbnailTexture();
+        _canLoadThumbnail = false;
+        _mustUpdateThumbnail = true;
+        if (TitleText is not null) TitleText.Content = string.Empty;
+    }
+
+    /// <summary>Shows the badge exactly while the bound video is unwatched; an empty identifier matches any video.</summary>
+    public void OnRefreshVideoWatchedCheckmark(string videoID)
+    {
+        if (NotWatchedImage is null || _videoDataHolder is not { } record) return;
+        if (!string.IsNullOrEmpty(videoID) && !string.Equals(videoID, record.VideoId, StringComparison.Ordinal)) return;
+        var watched = IsVideoWatched(record.VideoId);
+        var badge = NotWatchedImage.GameObject;
+        if (badge.ActiveSelf == watched) badge.SetActive(!watched);
+    }
+
+    public bool IsThumbnailLoaded() => ThumbnailRawImage?.Texture is { IsDestroyed: false };
+
+    /// <summary>Starts loading the thumbnail unless one is shown or a load is running.</summary>
+    public void TryLoadThumbnailTexture()
+    {
+        if (IsThumbnailLoaded() || _loadingImage || _videoDataHolder is not { } record) return;
+        // A task of the application controller: it goes on while the item is disabled or pooled.
+        if (GameController.Instance is not { IsActiveAndEnabled: true } controller) return;
+        _loadingImage = true;
+        _currentThumbnailCoRoutine = controller.StartCoroutine(LoadThumbnailTexture(record));
+    }
+
+    public void TryStopLoadThumbnailCoRoutine()
+    {
+        _currentThumbnailCoRoutine?.Stop();
+        _currentThumbnailCoRoutine = null;
+        if (!_loadingImage) return;
+        _loadingImage = false;
+        SetSpinner(false);
+    }
+
+    /// <summary>UI broadcast sent before a video plays: home items let go of their thumbnails (reloaded from the cache when next visible).</summary>
+    public void onUnloadThumbnailTexture()
+    {
+        if (VideoParentScreen == ParentScreen.VideoPlayer) return;
+        ClearThumbnailTexture();
+    }
+
+    public void onButtonClick()
+    {
+        if (_videoDataHolder is not { } record) return;
+        Log.Info($"Thumbnail clicked. Video ID: {record.VideoId}");
+        TrackWithParentScreen("Clicked_Video", record);
+        if (VideoPlayerController.Instance is { } player) player.StartPlayVideoCoroutine(record, false, false);
+        else Log.Error("[VideoGUIItem] No video player to play " + record.VideoId);
+    }
+
+    public void onButtonClick_DownloadVideo()
+    {
+        if (_videoDataHolder is not { } record) return;
+        TrackWithParentScreen("Clicked_DownloadVideo", record);
+        DownloadVideo();
+    }
+
+    /// <summary>Deletes the downloaded file; the overlay empties over half a second, then the download button shows.</summary>
+    public void onButtonClick_DeleteCachedVideo()
+    {
+        if (_videoDataHolder is not { } record) return;
+        UpdateDownloadProgression(0f);
+        if (DeleteVideoCacheButton is not null) SetShown(DeleteVideoCacheButton, false);
+        try
+        {
+            DownloadController.TryDeleteFile(record.GetVideoLocalPath());
+        }
+        catch (ArgumentException ex)
+        {
+            Log.Error($"[VideoGUIItem.DeleteCachedVideo] {ex.Message}", ex);
+        }
+
+        if (DownloadProgressionImage is not { } overlay || Host is not { } host)
+        {
+            if (DownloadVideoCacheButton is not null) SetShown(DownloadVideoCacheButton, true);
+            return;
+        }
+        host.Tweens.To(() => overlay.FillAmount, v => overlay.FillAmount = v, 0f, DeleteOverlayTweenSeconds)
+            .SetLink(() => overlay.Exists)
+            .OnComplete(() =>
+            {
+                if (DownloadVideoCacheButton is { Exists: true } button) SetShown(button, true);
+            });
+    }
+
+    public void onButtonClick_ShareVideo()
+    {
+        if (_videoDataHolder is not { } record) return;
+        AnalyticsController.Instance?.TrackDesignEvent("ShareVideo", "VideoID", record.VideoId);
+        ShareVideoLink(record);
+    }
+
+    /// <summary>Downloads the bound video; the overlay follows the progress and the buttons follow the outcome.</summary>
+    public void DownloadVideo()
+    {
+        if (_videoDataHolder is not { } record) return;
+        Log.Info("Downloading Video");
+        if (!_subscribedToProgress)
+        {
+            DownloadController.EvtFileDownloadProgressionUpdated += _progressHandler;
+            _subscribedToProgress = true;
+        }
+        StartCoroutine(DownloadVideoCoRoutine(record));
+    }
+
+    public void OnFileDownloadProgressionUpdate(string fileName, float downloadProgress)
+    {
+        if (string.IsNullOrEmpty(fileName))
+        {
+            Log.Error("Invalid download key");
+            return;
+        }
+        if (_videoDataHolder is not { } record || !string.Equals(fileName, record.VideoId, StringComparison.Ordinal)) return;
+        UpdateDownloadProgression(downloadProgress);
+        if (downloadProgress >= 1f)
+        {
+            UnsubscribeFromProgress();
+            if (DownloadProgressionImage is not null) SetShown(DownloadProgressionImage, false);
+        }
+        else if (downloadProgress < 0f)
+        {
+            // A failed download reports no 1: stop listening, the task restores the buttons.
+            UnsubscribeFromProgress();
+        }
+    }
+
+    /// <summary>Shows the delete button exactly when the video is downloaded and the download button exactly when not.</summary>
+    public void RefreshDownloadRemoveButtons()
+    {
+        if (DownloadVideoCacheButton is not { } download || DeleteVideoCacheButton is not { } delete) return;
+        if (IsDownloadRunning())
+        {
+            SetShown(download, false);
+            SetShown(delete, false);
+            return;
+        }
+        var downloaded = _videoDataHolder?.IsDownloaded() ?? false;
+        var deleteShown = delete.GameObject.ActiveSelf;
+        if (deleteShown != downloaded || deleteShown == download.GameObject.ActiveSelf)
+        {
+            SetShown(delete, downloaded);
+            SetShown(download, !downloaded);
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        _rectTransform = GameObject;
+        CanvasGroup ??= GetComponent<CanvasGroup>();
+        _parentCanvasGroup = ParentCanvasGroup ?? GameObject.Parent?.GetComponentInParent<CanvasGroup>();
+        _nextCanvasGroupUpdateInterval = 0;
+        VideoPlayerController.EvtVideoWatched += _videoWatchedHandler;
+        OnRefreshVideoWatchedCheckmark(string.Empty);
+    }
+
+    protected override void OnDisable()
+    {
+        VideoPlayerController.EvtVideoWatched -= _videoWatchedHandler;
+    }
+
+    protected override void Update()
+    {
+        var now = Time.UnscaledTime;
+        if (now >= _nextCanvasGroupUpdateInterval)
+        {
+            _nextCanvasGroupUpdateInterval = now + UpdateCanvasGroupInterval;
+            UpdateVisibility();
+        }
+
+        if (_canLoadThumbnail && !_loadingImage && !IsThumbnailLoaded() && !IsParentGroupTransparent() &&
+            (_isBeingRendered || (VideoParentScreen == ParentScreen.VideoPlayer && _mustUpdateThumbnail)))
+            TryLoadThumbnailTexture();
+    }
+
+    protected override void OnDestroy()
+    {
+        TryStopLoadThumbnailCoRoutine();
+        UnsubscribeFromProgress();
+        VideoPlayerController.EvtVideoWatched -= _videoWatchedHandler;
+        ClearThumbnailTexture();
+    }
+
+    protected override void ApplyTemplateSettings(VideoGUIItem templateItem)
+    {
+        VideoParentScreen = templateItem.VideoParentScreen;
+        ShowDownloadVideoComponents = templateItem.ShowDownloadVideoComponents;
+        if (templateItem.ParentCanvasGroup is not null) ParentCanvasGroup = templateItem.ParentCanvasGroup;
+    }
+
+    private void UpdateVisibility()
+    {
+        var rect = _rectTransform ?? GameObject;
+        var rendered = PanelController.Instance is { } panels && panels.IsUIElementBeingRendered(rect);
+        var playerClosed = VideoPlayerController.Instance is not { } player || player.IsScreenClosed;
+        _isBeingRendered = rendered && (VideoParentScreen == ParentScreen.VideoPlayer || playerClosed);
+
+        if (VideoParentScreen == ParentScreen.HomeUI && CanvasGroup is { } group)
+        {
+            var alpha = _isBeingRendered ? 1f : 0f;
+            if (group.Alpha != alpha) group.Alpha = alpha;
+        }
+
+        // Far off screen: the texture goes; it comes back from the cache when the item returns.
+        if (!rendered && !_loadingImage && IsThumbnailLoaded()) ClearThumbnailTexture();
+    }
+
+    private bool IsParentGroupTransparent() => _parentCanvasGroup is { Exists: true } group && group.Alpha <= 0.001f;
+
+    private IEnumerator LoadThumbnailTexture(VideoDataHolder record)
+    {
+        SetSpinner(true);
+        var videoId = record.VideoId ?? string.Empty;
+        var address = record.Thumbnail is { } thumbnail ? Encoding.UTF8.GetString(Encoding.Default.GetBytes(thumbnail)) : null;
+
+        var cached = new Future<Texture2D>();
+        yield return GameController.TryLoadThumbnailFromCache(videoId, record.Source, cached);
+        var texture = cached.HasException ? null : cached.Value;
+
+        while (texture is null)
+        {
+            while (InternetReachabilityVerifier.Instance is not { Status: InternetReachabilityStatus.NetVerified }) yield return null;
+
+            if (string.IsNullOrEmpty(address))
+            {
+                var failure = new ArgumentException($"No thumbnail address for video {videoId}");
+                Log.Error($"[LoadThumbnailTexture] Exception creating WebRequest: {failure}", failure);
+                // Retrying an address that isn't there would only fail again: stop until another video is bound.
+                if (IsBoundTo(record)) _canLoadThumbnail = false;
+                FinishLoad(null, record);
+                yield break;
+            }
+
+            var handler = new DownloadHandlerTexture();
+            var request = WebRequest.Get(address);
+            request.DownloadHandler = handler;
+            yield return request.SendWebRequest();
+            if (request.Result != WebRequestResult.Success)
+            {
+                var status = InternetReachabilityVerifier.Instance?.Status ?? InternetReachabilityStatus.Offline;
+                Log.Warning($"Error when downloading texture for ID: {videoId}, Current Network Status: {status}, Error: {request.Error}");
+                request.Dispose();
+                yield return new WaitForSecondsRealtime(ThumbnailRetrySeconds);
+                continue;
+            }
+
+            yield return null;
+            while (!request.IsDone) yield return null;
+            texture = handler.Texture;
+            request.Dispose();
+            GameController.CacheThumbnail(texture, record);
+        }
+
+        FinishLoad(texture, record);
+    }
+
+    private void FinishLoad(Texture2D? texture, VideoDataHolder record)
+    {
+        _currentThumbnailCoRoutine = null;
+        _loadingImage = false;
+        SetSpinner(false);
+        if (texture is null) return;
+        // A load that outlived its binding never shows another video's picture.
+        if (!IsBoundTo(record) || IsCached || !Exists || ThumbnailRawImage is not { } image)
+        {
+            texture.Destroy();
+            return;
+        }
+        ClearThumbnailTexture();
+        image.Texture = texture;
+        image.TweenAlpha(1f, ThumbnailFadeSeconds).SetUpdate(true);
+        _mustUpdateThumbnail = false;
+    }
+
+    private IEnumerator DownloadVideoCoRoutine(VideoDataHolder record)
+    {
+        if (DownloadVideoCacheButton is not null) SetShown(DownloadVideoCacheButton, false);
+        UpdateDownloadProgression(0f);
+        var future = new Future();
+        record.DownloadVideo(future);
+        while (!future.IsFinished) yield return null;
+
+        if (future.Exception is { } failure)
+        {
+            Log.Error($"[DownloadVideo] {failure}", failure);
+            if (DownloadVideoCacheButton is not null) SetShown(DownloadVideoCacheButton, true);
+            if (DownloadProgressionImage is not null) SetShown(DownloadProgressionImage, false);
+        }
+        RefreshDownloadRemoveButtons();
+    }
+
+    private void UpdateDownloadProgression(float progress)
+    {
+        if (DownloadProgressionImage is not { } overlay || DownloadVideoCacheButton is null || DeleteVideoCacheButton is null) return;
+        if (!overlay.GameObject.ActiveSelf) overlay.GameObject.SetActive(true);
+        overlay.FillAmount = 1f - Math.Clamp(progress, 0f, 1f);
+    }
+
+    private void UnsubscribeFromProgress()
+    {
+        if (!_subscribedToProgress) return;
+        DownloadController.EvtFileDownloadProgressionUpdated -= _progressHandler;
+        _subscribedToProgress = false;
+    }
+
+    private bool IsDownloadRunning() =>
+        _videoDataHolder?.VideoId is { } id && DownloadController.Instance is { } downloads && downloads.IsDownloading(id);
+
+    private void ClearThumbnailTexture()
+    {
+        if (ThumbnailRawImage is not { } image || image.Texture is not { } texture) return;
+        image.Texture = null;
+        image.Color = image.Color with { A = 0f };
+        texture.Destroy();
+    }
+
+    private void SetSpinner(bool loading)
+    {
+        if (LoadingController is { Exists: true } spinner) spinner.SetLoadingState(loading);
+    }
+
+    private void UpdateTitle()
+    {
+        if (TitleText is not null) TitleText.Content = _videoDataHolder?.Name ?? string.Empty;
+    }
+
+    private bool IsBoundTo(VideoDataHolder record) => _videoDataHolder is { } bound && SameVideo(bound, record);
+
+    private void TrackWithParentScreen(string eventName, VideoDataHolder record)
+    {
+        if (AnalyticsController.Instance is not { } analytics) return;
+        analytics.CacheAnalyticsParametersDict["ParentScreen"] = VideoParentScreen.ToString();
+        analytics.TrackDesignEvent(eventName, "VideoID", record.VideoId);
+    }
+
+    private void ShareVideoLink(VideoDataHolder record)
+    {
+        // Sharing goes through FirebaseController.ShareVideoLink(ShareMessageKey, id, thumbnail) once that lands.
+        Log.Info($"[VideoGUIItem] Share requested: {record.VideoId} ({ShareMessageKey})");
+    }
+
+    private static bool IsVideoWatched(string? videoId)
+    {
+        if (string.IsNullOrEmpty(videoId)) return false;
+        if (VideoPlayerController.Instance is { } player) return player.IsVideoWatched(videoId);
+        return GameController.Instance is { HasUserData: true } controller && controller.UserData.WatchedVideoCountByID.ContainsKey(videoId);
+    }
+
+    private static bool SameVideo(VideoDataHolder a, VideoDataHolder b) =>
+        string.Equals(a.VideoId, b.VideoId, StringComparison.OrdinalIgnoreCase);
+
+    private static void SetShown(Component component, bool shown)
+    {
+        var obj = component.GameObject;
+        if (obj.ActiveSelf != shown) obj.SetActive(shown);
+    }
+}

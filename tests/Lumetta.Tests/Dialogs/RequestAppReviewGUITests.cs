@@ -1,0 +1,132 @@
+using Lumetta.Engine.Input;
+using Lumetta.Engine.UI;
+using Lumetta.GUI;
+using Lumetta.Infra;
+using Lumetta.Platform;
+
+namespace Lumetta.Tests.Dialogs;
+
+[Collection("Engine")]
+public sealed class RequestAppReviewGUITests : IDisposable
+{
+    private DialogTestApp? _app;
+
+    public void Dispose() => _app?.Dispose();
+
+    private DialogTestApp Start(string? store = null)
+    {
+        _app = new DialogTestApp(store is null ? null : new Dictionary<string, string?> { ["Store:Name"] = store });
+        _app.Start(withNoConnectionScreen: false);
+        return _app;
+    }
+
+    private static void Tap(DialogTestApp app, RequestAppReviewGUI window, string button) =>
+        app.App.Host.Tap(EventSystem.ScreenPointOf(window.GameObject.Find(button)!));
+
+    private static List<string> Texts(RequestAppReviewGUI w) =>
+        [w.TitleText!.Content, w.ContentText!.Content, w.ButtonYesText!.Content, w.ButtonNoText!.Content];
+
+    [Fact]
+    public void Yes_turns_to_the_second_page_and_yes_again_stores_the_answer_and_opens_the_store()
+    {
+        var app = Start();
+        var future = app.Panels.ShowModalWindow<RequestAppReviewGUI>(out var window);
+        app.App.Host.StepSeconds(0.6);
+        Assert.Equal(["Do you like Lumetta?", "Tell us: are you and your little one enjoying it?", "Yes!", "Not really"], Texts(window!));
+
+        Tap(app, window!, "YesButton");
+        Assert.Equal(1, window!.CurrentPage);
+        Assert.Equal(["Thank you!", "Would you rate us in the store? It helps us make more videos.", "Rate Lumetta", "Maybe later"], Texts(window));
+        Assert.Empty(app.App.Host.RecordedUrls!.OpenedUrls);
+
+        Tap(app, window, "YesButton");
+        app.App.Host.Step();
+
+        Assert.True(future.IsSuccessful);
+        Assert.Equal(1, app.EventCount("AppReview_Ok"));
+        Assert.True(GameController.Instance!.UserData.UserHasReviewedApp);
+        Assert.Equal(["market://details?id=com.lumetta.kids"], app.App.Host.RecordedUrls.OpenedUrls);
+    }
+
+    [Theory]
+    [InlineData(0, "AppReviewClosed_Boring")]
+    [InlineData(1, "AppReviewClosed_Cool")]
+    public void No_records_its_page_stores_a_negative_answer_and_opens_no_store_page(int yesTapsFirst, string expectedEvent)
+    {
+        var app = Start();
+        var future = app.Panels.ShowModalWindow<RequestAppReviewGUI>(out var window);
+        app.App.Host.StepSeconds(0.6);
+        GameController.Instance!.UserData.UserHasReviewedApp = true;
+        for (var i = 0; i < yesTapsFirst; i++) Tap(app, window!, "YesButton");
+
+        Tap(app, window!, "NoButton");
+        app.App.Host.Step();
+
+        Assert.True(future.IsSuccessful);
+        Assert.Equal(1, app.EventCount(expectedEvent));
+        Assert.Equal(0, app.EventCount("AppReview_Ok"));
+        Assert.False(GameController.Instance.UserData.UserHasReviewedApp);
+        Assert.Equal(GameController.Instance.UserData.WatchedVideosCount, GameController.Instance.UserData.LastCountAskedForReview);
+        Assert.Equal(1, app.SoundCount("Error_Pelune"));
+        Assert.Empty(app.App.Host.RecordedUrls!.OpenedUrls);
+    }
+
+    [Theory]
+    [InlineData(StoreModule.AmazonAppStore, "amzn://apps/android?p=com.lumetta.kids")]
+    [InlineData(StoreModule.SamsungApps, "samsungapps://ProductDetail/com.lumetta.kids")]
+    [InlineData(StoreModule.GooglePlay, "market://details?id=com.lumetta.kids")]
+    [InlineData(StoreModule.NotSpecified, "market://details?id=com.lumetta.kids")]
+    public void A_yes_opens_the_page_of_the_configured_store(string store, string expectedUrl)
+    {
+        var app = Start(store);
+
+        GameController.ReviewApp(true);
+
+        Assert.Equal([expectedUrl], app.App.Host.RecordedUrls!.OpenedUrls);
+    }
+
+    [Fact]
+    public void The_back_key_does_not_close_it()
+    {
+        var app = Start();
+        var future = app.Panels.ShowModalWindow<RequestAppReviewGUI>();
+        app.App.Host.Step();
+
+        app.App.Host.PressKey(Key.Escape);
+        app.App.Host.StepFrames(3);
+
+        Assert.False(future.IsFinished);
+        Assert.True(app.Panels.IsModalWindowActive(typeof(RequestAppReviewGUI)));
+    }
+
+    [Fact]
+    public void The_card_springs_open_from_almost_nothing_to_full_size()
+    {
+        var app = Start();
+        app.Panels.ShowModalWindow<RequestAppReviewGUI>(out var window);
+        var card = window!.TransformToTweenTransition!;
+        Assert.Equal(0.02f, card.Rect.LocalScale.X, 3);
+
+        app.App.Host.StepSeconds(0.6);
+
+        Assert.Equal(1f, card.Rect.LocalScale.X, 3);
+    }
+
+    [Fact]
+    public void A_second_tap_after_answering_changes_nothing()
+    {
+        var app = Start();
+        var window = app.Open<RequestAppReviewGUI>()!;
+        window.onButtonClick_Next();
+        window.onButtonClick_Next();
+
+        window.onButtonClick_Next();
+        window.onButtonClick_Close();
+        app.App.Host.Step();
+
+        Assert.Equal(1, app.EventCount("AppReview_Ok"));
+        Assert.Equal(0, app.EventCount("AppReviewClosed_Cool"));
+        Assert.Single(app.App.Host.RecordedUrls!.OpenedUrls);
+        Assert.True(GameController.Instance!.UserData.UserHasReviewedApp);
+    }
+}

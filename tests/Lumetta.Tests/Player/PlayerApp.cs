@@ -1,0 +1,43 @@
+using Lumetta.Engine;
+using Lumetta.Engine.Video;
+using Lumetta.GUI;
+using Lumetta.Scenes;
+using Lumetta.Tests.Support;
+using Lumetta.Vimeo;
+
+namespace Lumetta.Tests.Player;
+
+/// <summary>The real main scene on the demo catalogue, with the player's picture coming from the scripted playback.</summary>
+internal sealed class PlayerApp : IDisposable
+{
+    public PlayerApp(Func<VideoPlaybackComponent>? playback = null)
+    {
+        App = new AppHarness(demoCatalog: true);
+        VideoPlayerTemplate.PlaybackFactory = playback ?? (() => new ScriptedVideoPlayback { ScriptedDurationMs = 60_000, ReadyDelaySeconds = 0.3 });
+        App.StartMainScene();
+        Assert.True(App.Host.RunUntilRealtime(() => VarkVimeoController.Instance!.CurrentVideoList.Count > 0, 20), "the catalogue did not load");
+        VideoPlayerController.EvtVideoScreenEnabled += ScreenEvents.Add;
+    }
+
+    public AppHarness App { get; }
+    public List<bool> ScreenEvents { get; } = [];
+    public VideoPlayerController Player => VideoPlayerController.Instance!;
+    public ScriptedVideoPlayback Fake => (ScriptedVideoPlayback)Player.Playback!;
+    public SceneObject Screen => Player.GameObject;
+    public VideoDataHolder FirstVideo => VarkVimeoController.Instance!.CurrentVideoList[0];
+
+    /// <summary>Plays <paramref name="record"/> and steps until it plays.</summary>
+    public void PlayUntilPlaying(VideoDataHolder record)
+    {
+        Player.StartPlayVideoCoroutine(record, false, false);
+        Assert.True(App.Host.RunUntil(() => Player.IsVideoPlaying, 10), "the video did not start");
+    }
+
+    /// <summary>The "host" records of one analytics event, as name/value parameters.</summary>
+    public List<System.Text.Json.Nodes.JsonObject> Events(string name) => App.Events()
+        .Where(e => (string?)e["name"] == name && (string?)e["sink"] == "host")
+        .Select(e => e["parameters"]!.AsObject())
+        .ToList();
+
+    public void Dispose() => App.Dispose();
+}
