@@ -13,9 +13,12 @@ namespace Lumetta.Bench;
 public static class CatalogueBenchmark
 {
     private static string Video(int id) =>
-        """{"uri":"/videos/@ID","name":"Episode @ID","description":"A short story.","duration":31,"width":1280,"height":720,"pictures":{"sizes":[{"width":100,"height":56,"link":"http://127.0.0.1/t/@ID_100.jpg"},{"width":640,"height":360,"link":"http://127.0.0.1/t/@ID_640.jpg"},{"width":1280,"height":720,"link":"http://127.0.0.1/t/@ID_1280.jpg"}]},"files":[{"quality":"sd","rendition":"240p","type":"video/mp4","width":426,"height":240,"link":"http://127.0.0.1/v/@ID/240p.mp4","size":1000},{"quality":"sd","rendition":"360p","type":"video/mp4","width":640,"height":360,"link":"http://127.0.0.1/v/@ID/360p.mp4","size":2000},{"quality":"hd","rendition":"720p","type":"video/mp4","width":1280,"height":720,"link":"http://127.0.0.1/v/@ID/720p.mp4","size":4000},{"quality":"hls","type":"video/mp4","link":"http://127.0.0.1/v/@ID/hls/master.m3u8"}],"play":{"hls":{"link":"http://127.0.0.1/v/@ID/hls/master.m3u8"}}}""".Replace("@ID", id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        """{"uri":"/videos/@ID","name":"Episode @ID","description":"A short story.","duration":31,"width":1280,"height":720,"pictures":{"sizes":[{"width":100,"height":56,"link":"http://127.0.0.1/t/@ID_100.jpg"},{"width":640,"height":360,"link":"http://127.0.0.1/t/@ID_640.jpg"},{"width":1280,"height":720,"link":"http://127.0.0.1/t/@ID_1280.jpg"}]},"files":[{"quality":"sd","rendition":"240p","type":"video/mp4","width":426,"height":240,"link":"http://127.0.0.1/v/@ID/240p.mp4","size":1000},{"quality":"sd","rendition":"360p","type":"video/mp4","width":640,"height":360,"link":"http://127.0.0.1/v/@ID/360p.mp4","size":2000},{"quality":"hd","rendition":"720p","type":"video/mp4","width":1280,"height":720,"link":"http://127.0.0.1/v/@ID/720p.mp4","size":4000},{"quality":"hls","type":"video/mp4","link":"http://127.0.0.1/v/@ID/hls/master.m3u8"}],"play":{"hls":{"link":"http://127.0.0.1/v/@ID/hls/master.m3u8"}}}""".Replace("@ID", id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Replace("http://127.0.0.1/", MediaBase);
 
-    private static string Page(int page, int total)
+    /// <summary>Where the thumbnail and video links of the generated pages point.</summary>
+    internal static string MediaBase { get; set; } = "http://127.0.0.1/";
+
+    internal static string Page(int page, int total)
     {
         var first = (page - 1) * 36;
         var count = Math.Clamp(total - first, 0, 36);

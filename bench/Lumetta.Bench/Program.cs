@@ -7,4 +7,5 @@ if (which is "all" or "frame") FrameBenchmark.Run();
 if (which is "all" or "catalogue") CatalogueBenchmark.Run();
 if (which is "all" or "download") DownloadBenchmark.Run();
 if (which is "all" or "idle") IdleCpuBenchmark.Run(app);
+if (which is "all" or "home") HomeScrollBenchmark.Run();
 return 0;
