@@ -7,6 +7,12 @@ public static class IdleCpuBenchmark
 {
     public static void Run(string app, double settleSeconds = 12, double sampleSeconds = 10)
     {
+        Measure(app, settleSeconds, sampleSeconds, antialiasing: true);
+        Measure(app, settleSeconds, sampleSeconds, antialiasing: false);
+    }
+
+    private static void Measure(string app, double settleSeconds, double sampleSeconds, bool antialiasing)
+    {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.WriteLine("idle: skipped (no DISPLAY; run under xvfb-run)");
@@ -14,7 +20,7 @@ public static class IdleCpuBenchmark
         }
         var dataDir = Path.Combine(Path.GetTempPath(), "lumetta-bench-" + Guid.NewGuid().ToString("N"));
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { app, "--exit-after", (settleSeconds + sampleSeconds + 5).ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dataDir }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { app, "--exit-after", (settleSeconds + sampleSeconds + 5).ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dataDir, $"--Window:Antialiasing={antialiasing}" }) psi.ArgumentList.Add(a);
         using var process = Process.Start(psi)!;
         process.OutputDataReceived += (_, _) => { };
         process.ErrorDataReceived += (_, _) => { };
@@ -30,6 +36,6 @@ public static class IdleCpuBenchmark
         process.Kill(entireProcessTree: true);
         process.WaitForExit();
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
-        Console.WriteLine($"idle: window on the home state uses {cpu:F1}% of one core ({sampleSeconds:F0} s sample)");
+        Console.WriteLine($"idle: window on the home state uses {cpu:F1}% of one core ({sampleSeconds:F0} s sample, antialiasing {(antialiasing ? "on" : "off")})");
     }
 }

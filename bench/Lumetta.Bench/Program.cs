@@ -8,4 +8,5 @@ if (which is "all" or "catalogue") CatalogueBenchmark.Run();
 if (which is "all" or "download") DownloadBenchmark.Run();
 if (which is "all" or "idle") IdleCpuBenchmark.Run(app);
 if (which is "all" or "home") HomeScrollBenchmark.Run();
+if (which is "probe") IdleFramesProbe.Run();
 return 0;

@@ -39,7 +39,7 @@ public sealed class RaylibHost : Host
     {
         _audio = audio;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
+        RL.SetConfigFlags(options.Antialiasing ? ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow);
         RL.InitWindow(Math.Max(1, options.ScreenWidth), Math.Max(1, options.ScreenHeight), "Lumetta");
         if (!RL.IsWindowReady())
         {

@@ -142,6 +142,7 @@ public static class LumettaApp
             DeviceModel = AppConfig.GetString("Host:DeviceModel", $"Desktop {Environment.OSVersion.Platform} ({Environment.MachineName})"),
             ScreenWidth = AppConfig.GetInt("Window:Width", 1280),
             ScreenHeight = AppConfig.GetInt("Window:Height", 720),
+            Antialiasing = AppConfig.GetBool("Window:Antialiasing", true),
         };
     }
 

@@ -1,0 +1,36 @@
+using System.Collections;
+using Lumetta.Engine.Platform;
+using Lumetta.Engine.Raylib;
+using Lumetta.Engine.Tasks;
+using Lumetta.GUI;
+using Lumetta.Infra;
+using Lumetta.Scenes;
+
+namespace Lumetta.Bench;
+
+/// <summary>Counts the frames the idle home screen actually redraws, and what animates.</summary>
+public static class IdleFramesProbe
+{
+    public static void Run()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "lumetta-bench-" + Guid.NewGuid().ToString("N"));
+        AppConfig.UseValues(new Dictionary<string, string?> { ["Reachability:Endpoint"] = "http://127.0.0.1:9/generate_204" });
+        using var host = new RaylibHost(new HostOptions { PersistentDataPath = dataDir, Antialiasing = false }, new RecordingUrlOpener());
+        host.Prefs.SetInt(GameController.AlreadyWatchedTrailerVideo, 1);
+        LumettaScenes.Register(host);
+        MainScene.Build(host);
+        host.Tasks.Start(Probe(host), null);
+        host.Run(30);
+    }
+
+    private static IEnumerator Probe(RaylibHost host)
+    {
+        while (HomeScreenGUI.Current is null) yield return null;
+        yield return new WaitForSecondsRealtime(5);
+        var skipped = host.SkippedFrames;
+        var frames = host.Time.FrameCount;
+        yield return new WaitForSecondsRealtime(5);
+        Console.WriteLine($"probe: {host.Time.FrameCount - frames} frames, {host.SkippedFrames - skipped} not redrawn; live tweens {host.Tweens.ActiveCount}; running tasks {host.Tasks.RunningCount}");
+        host.Quit();
+    }
+}
