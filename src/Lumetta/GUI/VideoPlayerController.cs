@@ -31,6 +31,7 @@ public sealed class VideoPlayerController : SingletonComponent<VideoPlayerContro
     public const float MinSeekIntervalSecs = 0.5f;
     public const float PlayTimeoutSeconds = 60f;
     public const string ErrorSound = "Error_Pelune";
+    private const int MaxRandomDraws = 64;
     private const string ProgressFormat = "{0:00}:{1:00}/{2:00}:{3:00}";
 
     static VideoPlayerController()
@@ -95,6 +96,8 @@ public sealed class VideoPlayerController : SingletonComponent<VideoPlayerContro
     public Text? VideoProgressText { get; set; }
     public Slider? VideoSlider { get; set; }
     public Toggle[] PlayingMultipleVideosToggles { get; set; } = [];
+    /// <summary>The preview of the next video with its countdown.</summary>
+    public NextVideoGUIItem? NextVideoGUIItem { get; set; }
 
     public VideoDataHolder? CurrentVideoData => _currentVideoData;
 
@@ -477,17 +480,104 @@ public sealed class VideoPlayerController : SingletonComponent<VideoPlayerContro
     /// <summary>Announces that a video was watched to the end.</summary>
     internal void RaiseVideoWatched(string videoId) => EvtVideoWatched?.Invoke(videoId);
 
-    // Watched tracking, the suggestion row, the preview and the end of a playlist video are filled in by
-    // the next-video work; until then these leave the player as it is.
-    private void TryMarkVideoAsWatched(float currentVideoPercentage) => _ = currentVideoPercentage;
+    /// <summary>Broadcasts the watched-badge refresh to the screens.</summary>
+    public void RefreshWatchedVideoIcons() => GameEvents.BroadcastEventsToUI(GameEventType.OnRefreshVideoListWatchedVideos);
 
-    private void MarkCurrentVideoAsWatched() { }
+    public void onButtonClick_PlayAllVideos()
+    {
+        if (AnalyticsController.Instance is { } analytics) analytics.TrackDesignEvent("Clicked_Button_PlayAll", "ScreenClicked", "VideoPlayer");
+        StartPlayRandomVideoCoroutine(false);
+    }
 
-    private void RandomizeNextVideos() => _auxRandomizedNextVideosHashSet.Clear();
+    public void SetVideoToPlayAsNext(VideoDataHolder nextVideo)
+    {
+        Log.Info($"Setting video to play as next one: \"{nextVideo.VideoId}\"", this);
+        _nextVideoToPlay = nextVideo;
+        NextVideoGUIItem?.SetProperties(nextVideo, VideoGUIItem.ParentScreen.VideoPlayer, false);
+    }
 
-    private void DisableNextVideoPreview() { }
+    private void TryMarkVideoAsWatched(float currentVideoPercentage)
+    {
+        if (currentVideoPercentage > 0.5f) MarkCurrentVideoAsWatched();
+    }
 
-    private void OnPlaylistVideoFinished() { }
+    private void MarkCurrentVideoAsWatched()
+    {
+        if (_currentVideoData?.VideoId is not { } videoId || GameController.Instance is not { HasUserData: true } controller) return;
+        if (controller.UserData.MarkCurrentVideoAsWatchedAndGetIfWasNew(videoId))
+            GameEvents.BroadcastEventsToUI(GameEventType.refreshNewVideosFilterButtons, true);
+    }
+
+    /// <summary>Fills the suggestion row with distinct videos of the playlist; the first one that is not the current video plays next.</summary>
+    private void RandomizeNextVideos()
+    {
+        if (_currentVideoData is not { VideoBelongsToAPlaylist: true }) return;
+        var catalogue = VarkVimeoController.Instance;
+        var list = catalogue?.CurrentVideoList;
+        var count = list?.Count ?? 0;
+        var items = ControlsFinishedGroup?.VideoGUIItems ?? [];
+        for (var i = 0; i < items.Length; i++)
+        {
+            var item = items[i];
+            if (i >= count)
+            {
+                if (item.GameObject.ActiveSelf) item.GameObject.SetActive(false);
+                continue;
+            }
+            var record = DrawUnusedVideo(catalogue!, list!);
+            if (record is null)
+            {
+                // A list with missing records or repeated identifiers has no more to offer.
+                if (item.GameObject.ActiveSelf) item.GameObject.SetActive(false);
+                continue;
+            }
+            _auxRandomizedNextVideosHashSet.Add(record.VideoId!);
+            if (!item.GameObject.ActiveSelf) item.GameObject.SetActive(true);
+            item.SetProperties(record, VideoGUIItem.ParentScreen.VideoPlayer, false);
+            if (i == 0 || IsCurrentVideo(_nextVideoToPlay)) SetVideoToPlayAsNext(record);
+        }
+        // Without a suggestion row the next video is still drawn so that keep playing goes on.
+        if (items.Length == 0 && count > 0 && catalogue!.GetRandomVideoFromPlaylist() is { } drawn) SetVideoToPlayAsNext(drawn);
+        _auxRandomizedNextVideosHashSet.Clear();
+    }
+
+    // Random draws until an identifier not yet in the row; a bounded number of them, then the first unused one in list order.
+    private VideoDataHolder? DrawUnusedVideo(VarkVimeoController catalogue, IReadOnlyList<VideoDataHolder> list)
+    {
+        for (var draw = 0; draw < MaxRandomDraws; draw++)
+            if (catalogue.GetRandomVideoFromPlaylist() is { VideoId: { } id } record && !_auxRandomizedNextVideosHashSet.Contains(id)) return record;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] is { VideoId: { } id } record && !_auxRandomizedNextVideosHashSet.Contains(id)) return record;
+        return null;
+    }
+
+    private bool IsCurrentVideo(VideoDataHolder? record) =>
+        record is not null && _currentVideoData is { } current
+        && (ReferenceEquals(record, current) || string.Equals(record.VideoId, current.VideoId, StringComparison.Ordinal));
+
+    private void DisableNextVideoPreview() => NextVideoGUIItem?.Disable();
+
+    private void OnPlaylistVideoFinished() => StartCoroutine(PlaylistVideoFinishedCoroutine());
+
+    private IEnumerator PlaylistVideoFinishedCoroutine()
+    {
+        _playback?.Pause();
+        yield return null;
+        TryUpdateVideoProgressBar(false);
+        ControlsPlaybackGroup?.PerformTransitionControlsGroup(VideoPlayerControlState.Inactive);
+        var videoId = _currentVideoData?.VideoId ?? string.Empty;
+        Log.Info($"VIDEO FINISHED: {videoId}", this);
+        MarkCurrentVideoAsWatched();
+        while (ControlsPlaybackGroup is { CurrentControlState: VideoPlayerControlState.Transition }) yield return null;
+        EvtVideoWatched?.Invoke(videoId);
+        if (_playingMultipleVideosInternal && _nextVideoToPlay is { } next)
+        {
+            StartPlayVideoCoroutine(next, true, false);
+            yield break;
+        }
+        // The screen stays on the paused end: the suggestions come up for the child to pick from.
+        ControlsFinishedGroup?.PerformTransitionControlsGroup(VideoPlayerControlState.Active);
+    }
 
     // ---- end of a video and errors
 

@@ -21,6 +21,7 @@ public static class VideoPlayerTemplate
     public const float BigButton = 150f;
     public const float SmallButton = 120f;
     public const float BarHeight = 340f;
+    public const int SuggestionCount = 3;
 
     // Bottom edges of the button row (anchored children are placed by their pivot, which sits at the anchor).
     private const float RowY = 48f;
@@ -60,8 +61,9 @@ public static class VideoPlayerTemplate
         var cover = coverObject.AddComponent(new CanvasGroup { Alpha = 1, BlocksRaycasts = false, Interactable = false });
         Ui.Fill(coverObject, CoverTop, gradientBottom: CoverBottom).RaycastTarget = false;
 
-        var finished = BuildFinishedGroup(root);
+        var finished = BuildFinishedGroup(root, screenGroup, out var playAll);
         var controls = BuildPlaybackGroup(root, out var parts);
+        var nextVideo = NextVideoTemplate.Build(root, screenGroup);
 
         var controller = root.AddComponent(new VideoPlayerController
         {
@@ -78,6 +80,7 @@ public static class VideoPlayerTemplate
             VideoProgressText = parts.Time,
             VideoSlider = parts.Slider,
             PlayingMultipleVideosToggles = [parts.KeepPlaying],
+            NextVideoGUIItem = nextVideo,
         });
 
         pictureButton.OnClick.AddListener(controller.onButtonClick_ShowControlsGroup);
@@ -88,6 +91,7 @@ public static class VideoPlayerTemplate
         parts.Restart.OnClick.AddListener(controller.onButtonClick_RestartVideo);
         parts.Slider.OnValueChanged.AddListener(controller.onSliderValueChange_VideoProgress);
         parts.KeepPlaying.OnValueChanged.AddListener(controller.onWatchAll_ValueChanged);
+        playAll.OnClick.AddListener(controller.onButtonClick_PlayAllVideos);
         return root;
     }
 
@@ -97,13 +101,19 @@ public static class VideoPlayerTemplate
         return Host.Current?.Time.Clock is ManualClock ? new ScriptedVideoPlayback() : new VlcVideoPlayback();
     }
 
-    private static VideoPlayerFinishedGroupGUIItem BuildFinishedGroup(SceneObject root)
+    private static VideoPlayerFinishedGroupGUIItem BuildFinishedGroup(SceneObject root, CanvasGroup screenGroup, out Button playAll)
     {
         var groupObject = Ui.Stretched(root, "FinishedControls");
         var group = groupObject.AddComponent(new CanvasGroup { Alpha = 0, BlocksRaycasts = false });
+        var titleObject = Ui.Child(groupObject, "SuggestionsTitle", new Vector2(0.5f, 0.5f), new Vector2(1000, 90), new Vector2(-300, 340));
+        var title = DialogParts.Label(titleObject, "Video_Suggestions", 60, Color.White, TextAnchor.MiddleLeft);
+        title.Wrap = false;
+        playAll = DialogParts.PillButton(groupObject, "PlayAllButton", new Vector2(0.5f, 0.5f), new Vector2(400, 110), new Vector2(650, 340),
+            Palette.Sun, Palette.Ink, IconKind.Play, "Home_PlayAll", out _, Color.White);
         var row = Ui.Child(groupObject, "Suggestions", new Vector2(0.5f, 0.5f), new Vector2(1700, 420), new Vector2(0, 60));
         row.AddComponent(new HorizontalLayoutGroup { Spacing = 48, ChildAlignment = TextAnchor.MiddleCenter });
-        return groupObject.AddComponent(new VideoPlayerFinishedGroupGUIItem { CanvasGroup = group });
+        var items = NextVideoTemplate.BuildSuggestions(row, SuggestionCount, screenGroup);
+        return groupObject.AddComponent(new VideoPlayerFinishedGroupGUIItem { CanvasGroup = group, VideoGUIItems = items });
     }
 
     private static VideoPlayerControlGroupGUIItem BuildPlaybackGroup(SceneObject root, out ControlParts parts)
