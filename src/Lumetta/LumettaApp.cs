@@ -11,6 +11,7 @@ using Lumetta.Infra.Firebase;
 using Lumetta.Media.Vlc;
 using Lumetta.Platform;
 using Lumetta.Scenes;
+using Lumetta.TestLab;
 using Microsoft.Extensions.Configuration;
 
 namespace Lumetta;
@@ -37,6 +38,26 @@ public static class LumettaApp
             }
         }
 
+        TestLabManager? testLab = null;
+        if (options.TestLoopScenario is { } scenario)
+        {
+            try
+            {
+                testLab = new TestLabManager(scenario, options.TestResultsFile);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"The test results file {options.TestResultsFile} can't be written: {ex.Message}");
+                if (fileSink is not null)
+                {
+                    Log.RemoveSink(fileSink);
+                    fileSink.Dispose();
+                }
+                Log.RemoveSink(console);
+                return 2;
+            }
+        }
+
         DemoCatalogHandle? demo = null;
         try
         {
@@ -59,6 +80,7 @@ public static class LumettaApp
             using (host)
             {
                 LumettaScenes.Register(host);
+                if (testLab is not null) TestLoopController.AddTo(host, testLab);
                 LumettaScenes.StartFirstScene(host);
                 if (host is RaylibHost window)
                 {
@@ -76,6 +98,7 @@ public static class LumettaApp
         }
         finally
         {
+            testLab?.Dispose();
             DemoCatalog = null;
             demo?.StopAsync().GetAwaiter().GetResult();
             LocalEventLog.Current?.Dispose();

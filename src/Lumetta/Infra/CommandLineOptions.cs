@@ -14,6 +14,8 @@ public sealed class CommandLineOptions
           --language CODE         interface language (en, es, pt)
           --screenshot FILE       save a picture of the window to FILE (see --screenshot-after)
           --screenshot-after S    when to take that picture, in seconds (default 3)
+          --test-loop N           run device test scenario N (1 boot time, 2 and 3 frame counts, 4 splash, 5 walk-through)
+          --test-results FILE     write the test scenario's results to FILE; the program quits when it completes
           --Section:Key=value     any setting, e.g. --Reachability:Endpoint=http://127.0.0.1:8080/generate_204
         """;
 
@@ -24,6 +26,8 @@ public sealed class CommandLineOptions
     public string? Language { get; private set; }
     public string? ScreenshotFile { get; private set; }
     public double ScreenshotAfterSeconds { get; private set; } = 3;
+    public int? TestLoopScenario { get; private set; }
+    public string? TestResultsFile { get; private set; }
     public bool ShowHelp { get; private set; }
     public Dictionary<string, string?> Settings { get; } = new(StringComparer.OrdinalIgnoreCase);
 
@@ -56,6 +60,13 @@ public sealed class CommandLineOptions
                 case "--language": options.Language = Value(); break;
                 case "--screenshot": options.ScreenshotFile = Value(); break;
                 case "--screenshot-after": options.ScreenshotAfterSeconds = Seconds(); break;
+                case "--test-loop":
+                    var scenario = Value();
+                    if (!int.TryParse(scenario, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                        throw new FormatException($"--test-loop needs a scenario number (1 or more), not \"{scenario}\".");
+                    options.TestLoopScenario = n;
+                    break;
+                case "--test-results": options.TestResultsFile = Value(); break;
                 case "--help" or "-h": options.ShowHelp = true; break;
                 default:
                     if (arg.StartsWith("--", StringComparison.Ordinal) && arg.Contains(':') && arg.Contains('='))
@@ -67,6 +78,8 @@ public sealed class CommandLineOptions
                     throw new FormatException($"Unknown option \"{arg}\".");
             }
         }
+        if (options.TestResultsFile is not null && options.TestLoopScenario is null)
+            throw new FormatException("--test-results needs --test-loop.");
         return options;
     }
 }
