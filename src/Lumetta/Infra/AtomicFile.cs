@@ -9,14 +9,18 @@ public static class AtomicFile
 
     public static void WriteAllText(string path, string content) => WriteAllBytes(path, Utf8NoBom.GetBytes(content));
 
-    public static void WriteAllBytes(string path, byte[] content)
+    /// <summary>
+    /// Writes to a temporary file in the same folder (a fresh name unless <paramref name="tempPath"/> is given),
+    /// forces it to disk, then renames it over <paramref name="path"/>. The temporary file never outlives the call.
+    /// </summary>
+    public static void WriteAllBytes(string path, byte[] content, string? tempPath = null)
     {
         var directory = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(directory);
-        var temp = Path.Combine(directory, $".{Path.GetFileName(path)}.{Guid.NewGuid():N}.tmp");
+        var temp = tempPath ?? Path.Combine(directory, $".{Path.GetFileName(path)}.{Guid.NewGuid():N}.tmp");
         try
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var stream = new FileStream(temp, tempPath is null ? FileMode.CreateNew : FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 stream.Write(content);
                 stream.Flush(flushToDisk: true);
@@ -25,7 +29,14 @@ public static class AtomicFile
         }
         finally
         {
-            if (File.Exists(temp)) File.Delete(temp);
+            try
+            {
+                if (File.Exists(temp)) File.Delete(temp);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // A leftover temporary file is replaced by the next write.
+            }
         }
     }
 }

@@ -325,38 +325,9 @@ public sealed class UserData
             Log.Error($"Exception Saving User Data: {failure.Message}", failure);
     }
 
-    // Writes beside the target, forces the bytes to disk, then renames over the old file: a crash at any
-    // point leaves either the previous complete save or the new one, never a truncated file.
-    private static void WriteAtomically(string filePath, byte[] bytes)
-    {
-        var tempPath = filePath + TempFileSuffix;
-        try
-        {
-            using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(tempPath, filePath, overwrite: true);
-        }
-        catch
-        {
-            TryDeleteFile(tempPath);
-            throw;
-        }
-    }
-
-    private static void TryDeleteFile(string path)
-    {
-        try
-        {
-            if (File.Exists(path)) File.Delete(path);
-        }
-        catch (System.Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // A leftover temporary file is overwritten by the next save.
-        }
-    }
+    // Through a temporary file beside the target: a crash at any point leaves either the previous
+    // complete save or the new one, never a truncated file.
+    private static void WriteAtomically(string filePath, byte[] bytes) => AtomicFile.WriteAllBytes(filePath, bytes, filePath + TempFileSuffix);
 
     private static void RunToEnd(IEnumerator task)
     {

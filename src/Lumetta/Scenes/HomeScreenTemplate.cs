@@ -260,17 +260,9 @@ public static class HomeScreenTemplate
     private static Button GridTile(SceneObject grid, string name, Color color, IconKind icon, string key)
     {
         var tile = grid.AddChild(name);
-        var card = Ui.Fill(tile, Palette.Card, cornerRadius: VideoItemTemplate.CardRadius);
-        card.OutlineWidth = 3f;
-        card.OutlineColor = Palette.Ink with { A = 0.08f };
+        var card = VideoItemTemplate.Card(tile);
         var button = tile.AddComponent(new Button { TargetGraphic = card });
-        var picture = tile.AddChild("Picture");
-        picture.Rect.AnchorMin = new Vector2(0f, 1f);
-        picture.Rect.AnchorMax = new Vector2(1f, 1f);
-        picture.Rect.Pivot = new Vector2(0.5f, 1f);
-        picture.Rect.SizeDelta = new Vector2(-2 * VideoItemTemplate.Inset, 200);
-        picture.Rect.AnchoredPosition = new Vector2(0, -VideoItemTemplate.Inset);
-        picture.AddComponent(new AspectRatioFitter { Mode = AspectMode.WidthControlsHeight, AspectRatio = 16f / 9f });
+        var picture = VideoItemTemplate.PictureFrame(tile, "Picture");
         Ui.Fill(picture, color, cornerRadius: VideoItemTemplate.PictureRadius, gradientBottom: new Color(color.R * 0.85f, color.G * 0.85f, color.B * 0.85f)).RaycastTarget = false;
         var iconObject = Ui.Child(picture, "Icon", new Vector2(0.5f, 0.5f), new Vector2(120, 120), Vector2.Zero);
         iconObject.AddComponent(new VectorIcon { Kind = icon, Color = Color.White, RaycastTarget = false, Thickness = 12 });

@@ -33,18 +33,10 @@ public static class PlaylistItemTemplate
     {
         var root = new SceneObject(Name);
         root.Rect.At(new Vector2(0.5f, 0.5f), DefaultSize, Vector2.Zero);
-        var card = Ui.Fill(root, Palette.Card, cornerRadius: VideoItemTemplate.CardRadius);
-        card.OutlineWidth = 3f;
-        card.OutlineColor = Palette.Ink with { A = 0.08f };
+        var card = VideoItemTemplate.Card(root);
         var select = root.AddComponent(new Button { TargetGraphic = card });
 
-        var frame = root.AddChild("Thumbnail");
-        frame.Rect.AnchorMin = new Vector2(0f, 1f);
-        frame.Rect.AnchorMax = new Vector2(1f, 1f);
-        frame.Rect.Pivot = new Vector2(0.5f, 1f);
-        frame.Rect.SizeDelta = new Vector2(-2 * VideoItemTemplate.Inset, 200);
-        frame.Rect.AnchoredPosition = new Vector2(0, -VideoItemTemplate.Inset);
-        frame.AddComponent(new AspectRatioFitter { Mode = AspectMode.WidthControlsHeight, AspectRatio = 16f / 9f });
+        var frame = VideoItemTemplate.PictureFrame(root, "Thumbnail");
         var picture = frame.AddComponent(new Image { Color = Palette.Sun, CornerRadius = VideoItemTemplate.PictureRadius, RaycastTarget = false });
 
         var iconObject = Ui.Child(frame, "Icon", new Vector2(0.5f, 0.5f), new Vector2(120, 120), Vector2.Zero);

@@ -41,24 +41,37 @@ public static class VideoItemTemplate
         return item;
     }
 
-    private static SceneObject Build()
+    /// <summary>The white rounded card every grid tile sits on.</summary>
+    public static Image Card(SceneObject tile)
     {
-        var root = new SceneObject(Name);
-        root.Rect.At(new Vector2(0.5f, 0.5f), DefaultSize, Vector2.Zero);
-        var card = Ui.Fill(root, Palette.Card, cornerRadius: CardRadius);
+        var card = Ui.Fill(tile, Palette.Card, cornerRadius: CardRadius);
         card.OutlineWidth = 3f;
         card.OutlineColor = Palette.Ink with { A = 0.08f };
-        var tap = root.AddComponent(new Button { TargetGraphic = card });
-        var group = root.AddComponent(new CanvasGroup());
+        return card;
+    }
 
-        // The picture: 16:9, as wide as the card less the inset.
-        var frame = root.AddChild("Thumbnail");
+    /// <summary>A tile's 16:9 picture area at its top, as wide as the card less the inset.</summary>
+    public static SceneObject PictureFrame(SceneObject tile, string name)
+    {
+        var frame = tile.AddChild(name);
         frame.Rect.AnchorMin = new Vector2(0f, 1f);
         frame.Rect.AnchorMax = new Vector2(1f, 1f);
         frame.Rect.Pivot = new Vector2(0.5f, 1f);
         frame.Rect.SizeDelta = new Vector2(-2 * Inset, 200);
         frame.Rect.AnchoredPosition = new Vector2(0, -Inset);
         frame.AddComponent(new AspectRatioFitter { Mode = AspectMode.WidthControlsHeight, AspectRatio = 16f / 9f });
+        return frame;
+    }
+
+    private static SceneObject Build()
+    {
+        var root = new SceneObject(Name);
+        root.Rect.At(new Vector2(0.5f, 0.5f), DefaultSize, Vector2.Zero);
+        var card = Card(root);
+        var tap = root.AddComponent(new Button { TargetGraphic = card });
+        var group = root.AddComponent(new CanvasGroup());
+
+        var frame = PictureFrame(root, "Thumbnail");
         Ui.Fill(frame, Placeholder, cornerRadius: PictureRadius).RaycastTarget = false;
 
         var placeholderIcon = Ui.Child(frame, "PlaceholderIcon", new Vector2(0.5f, 0.5f), new Vector2(90, 90), Vector2.Zero);
