@@ -29,8 +29,18 @@ public static class IdleFramesProbe
         yield return new WaitForSecondsRealtime(5);
         var skipped = host.SkippedFrames;
         var frames = host.Time.FrameCount;
-        yield return new WaitForSecondsRealtime(5);
-        Console.WriteLine($"probe: {host.Time.FrameCount - frames} frames, {host.SkippedFrames - skipped} not redrawn; live tweens {host.Tweens.ActiveCount}; running tasks {host.Tasks.RunningCount}");
+        double draw = 0, present = 0;
+        var drawn = 0;
+        var until = host.Time.RealtimeSinceStartup + 5;
+        while (host.Time.RealtimeSinceStartup < until)
+        {
+            yield return null;
+            if (host.DrawMilliseconds + host.PresentMilliseconds <= 0) continue;
+            draw += host.DrawMilliseconds;
+            present += host.PresentMilliseconds;
+            drawn++;
+        }
+        Console.WriteLine($"probe: {host.Time.FrameCount - frames} frames, {host.SkippedFrames - skipped} not redrawn; drawn frames: {draw / Math.Max(1, drawn):F2} ms draw + {present / Math.Max(1, drawn):F2} ms present; live tweens {host.Tweens.ActiveCount}; running tasks {host.Tasks.RunningCount}; resting {host.IsResting}");
         host.Quit();
     }
 }

@@ -119,7 +119,8 @@ public sealed class RaylibHost : Host
     protected override void Render()
     {
         if (!_windowOpen) return;
-        if (SkipUnchangedFrames && IsUnchanged())
+        // A minimised window shows nothing: keep the frame loop, skip the drawing.
+        if (RL.IsWindowMinimized() || (SkipUnchangedFrames && IsUnchanged()))
         {
             SkippedFrames++;
             DrawMilliseconds = PresentMilliseconds = 0;

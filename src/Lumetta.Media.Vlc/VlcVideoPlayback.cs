@@ -26,6 +26,8 @@ public sealed class VlcVideoPlayback : VideoPlaybackComponent
     private long _heldAtMs = -1;
     private long _durationMs;
     private int _videoWidth, _videoHeight;
+    // False while the size is the decoder's buffer (HLS announces its track size only once decoding runs).
+    private bool _trackSizeKnown;
     private Texture2D? _texture;
     private float _volume = 1f;
     private bool _mute;
@@ -212,7 +214,7 @@ public sealed class VlcVideoPlayback : VideoPlaybackComponent
     private void TryBecomeReady()
     {
         if (!_heldAtStart || !_hasVideoTrack) return;
-        ReadTrackSize(_session!);
+        _trackSizeKnown = ReadTrackSize(_session!);
         var (width, height) = VideoSize.Fit(_videoWidth, _videoHeight);
         _session!.SetTargetSize(width, height);
         _texture = new Texture2D(width, height, $"Video {_source}");
@@ -227,18 +229,19 @@ public sealed class VlcVideoPlayback : VideoPlaybackComponent
         }
     }
 
-    private void ReadTrackSize(VlcSession session)
+    private bool ReadTrackSize(VlcSession session)
     {
         var media = session.Player.Media;
-        if (media is null) return;
+        if (media is null) return false;
         foreach (var track in media.Tracks)
         {
             if (track.TrackType != TrackType.Video || track.Data.Video.Width == 0) continue;
             var video = track.Data.Video;
             _videoWidth = VideoSize.DisplayWidth((int)video.Width, video.SarNum, video.SarDen);
             _videoHeight = (int)video.Height;
-            return;
+            return true;
         }
+        return false;
     }
 
     private void CopyLatestFrame(VlcSession session)
@@ -254,7 +257,10 @@ public sealed class VlcVideoPlayback : VideoPlaybackComponent
             texture.SetPixels(new byte[width * height * 4], width, height);
             if (_videoWidth == 0) (_videoWidth, _videoHeight) = (width, height);
         }
-        if (frames.TryCopyLatest(texture.Pixels)) texture.MarkPixelsChanged();
+        if (!frames.TryCopyLatest(texture.Pixels)) return;
+        texture.MarkPixelsChanged();
+        // The picture fills the buffer; once the track tells its real size, that is the shape to show.
+        if (!_trackSizeKnown) _trackSizeKnown = ReadTrackSize(session);
     }
 
     private void SeekTo(long milliseconds)
@@ -320,5 +326,6 @@ public sealed class VlcVideoPlayback : VideoPlaybackComponent
         _heldAtMs = -1;
         _refreshUntil = 0;
         _videoWidth = _videoHeight = 0;
+        _trackSizeKnown = false;
     }
 }

@@ -166,6 +166,7 @@ public static class LumettaApp
             ScreenWidth = AppConfig.GetInt("Window:Width", 1280),
             ScreenHeight = AppConfig.GetInt("Window:Height", 720),
             Antialiasing = AppConfig.GetBool("Window:Antialiasing", true),
+            RestAfterSeconds = Math.Max(0, AppConfig.GetDouble("Window:RestAfterSeconds", 30)),
         };
     }
 

@@ -68,9 +68,11 @@ public sealed class VlcVideoPlaybackTests(ClipFixture clips, ITestOutputHelper o
                          $"({watch.ElapsedMilliseconds} ms after Open)");
 
         Assert.InRange(rig.Video.DurationMs, 2800, 3200);
-        // HLS reports no track size before decoding, so its picture keeps the decoder's padded 320x192.
-        if (kind != "hls") Assert.Equal(16.0 / 9, (double)rig.Video.Texture!.Width / rig.Video.Texture.Height, 2);
         Assert.True(rig.RunUntil(() => rig.Video.CurrentTimeMs > 500));
+        // HLS announces its track size only once decoding runs; until then the picture comes in the
+        // decoder's padded buffer (320x192), so the shape to show is the reported video size.
+        if (kind != "hls") Assert.Equal((320, 180), (rig.Video.Texture!.Width, rig.Video.Texture.Height));
+        Assert.Equal((320, 180), (rig.Video.VideoWidth, rig.Video.VideoHeight));
     }
 
     [VlcFact]

@@ -169,7 +169,7 @@ public sealed class Animator : Component
         var tween = tweens.To(static () => 0f, t => clip.Pose(rect, rest, t), 1f, clip.Duration)
             .SetEase(clip.Ease)
             .SetLink(() => GameObject.Exists);
-        if (clip.Loop) tween.SetLoops(-1);
+        if (clip.Loop) tween.SetLoops(-1).SetAmbient(); // a looping clip is idle motion
         else tween.OnComplete(() => OnClipEnded(state));
         if (!IsActiveAndEnabled) tween.Pause();
         _clipTween = tween;

@@ -22,6 +22,7 @@ public abstract class Host : IDisposable
     private readonly List<IFrameSystem> _systems = [];
     private readonly List<SceneObject> _pendingDestroy = [];
     private int _deadComponentSlots;
+    private double _lastInputTime;
     private bool _disposed;
 
     /// <summary>Raised when a host is disposed, so static singletons and events can reset.</summary>
@@ -44,6 +45,7 @@ public abstract class Host : IDisposable
         Prefs = new PreferencesStore(Path.Combine(options.PersistentDataPath, "Preferences.json"));
         Scenes = new SceneManager(this);
         TargetFrameRate = options.TargetFrameRate;
+        RestAfterSeconds = options.RestAfterSeconds;
         Current = this;
     }
 
@@ -60,6 +62,18 @@ public abstract class Host : IDisposable
     public ActivityIndicator ActivityIndicator { get; } = new();
     public int TargetFrameRate { get; set; }
     public bool RunInBackground { get; set; } = true;
+
+    /// <summary>Seconds without input after which the host rests; 0 or less never rests.</summary>
+    public double RestAfterSeconds { get; set; }
+
+    /// <summary>Real seconds since the last key, click, touch, wheel or pointer move.</summary>
+    public double SecondsSinceInput => Time.RealtimeSinceStartup - _lastInputTime;
+
+    /// <summary>
+    /// Nobody has touched the program for <see cref="RestAfterSeconds"/>: ambient tweens and decorative
+    /// components hold still, so a still screen costs next to nothing. Any input ends it.
+    /// </summary>
+    public bool IsResting => RestAfterSeconds > 0 && SecondsSinceInput >= RestAfterSeconds;
     public bool QuitRequested { get; private set; }
     public bool IsQuitting { get; private set; }
     public IReadOnlyList<SceneObject> Roots => _roots;
@@ -210,6 +224,7 @@ public abstract class Host : IDisposable
         Time.BeginFrame();
         PollInput();
         Input.BeginFrame();
+        if (Input.HadActivity) _lastInputTime = Time.RealtimeSinceStartup;
         for (var i = 0; i < _systems.Count; i++) _systems[i].EarlyUpdate();
 
         var count = _components.Count;
@@ -229,7 +244,7 @@ public abstract class Host : IDisposable
             catch (Exception ex) { Log.Error($"[{c.GetType().Name}.Update] {ex.Message}", ex, c); }
         }
         Tasks.RunFrame();
-        Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
+        Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime, IsResting);
         Audio.Update(Time.UnscaledDeltaTime);
         count = _components.Count;
         for (var i = 0; i < count; i++)

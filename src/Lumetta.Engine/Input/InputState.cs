@@ -28,6 +28,9 @@ public sealed class InputState
     /// <summary>Whether the host has a pointer at all (false until the first pointer event).</summary>
     public bool HasPointer { get; private set; }
 
+    /// <summary>Someone is using the program this frame: a key or button held or changed, the pointer moved, the wheel or a stick turned.</summary>
+    public bool HadActivity { get; private set; }
+
     public void SetKey(Key key, bool down) => _raw[(int)key] = down;
 
     /// <summary>Presses and releases a key: pressed on the next frame, released on the one after.</summary>
@@ -67,9 +70,11 @@ public sealed class InputState
 
     public void BeginFrame()
     {
+        var activity = false;
         for (var i = 0; i < _raw.Length; i++)
         {
             var now = _raw[i];
+            activity |= now || _held[i];
             _down[i] = now && !_held[i];
             _up[i] = !now && _held[i];
             _held[i] = now;
@@ -79,6 +84,8 @@ public sealed class InputState
                 _raw[i] = false;
             }
         }
+        activity |= _rawPointerDown || PointerHeld || _rawPointer != PointerPosition || _rawWheel != 0 || _rawGamepadAxes != Vector2.Zero;
+        HadActivity = activity;
         PointerPressed = _rawPointerDown && !PointerHeld;
         PointerReleased = !_rawPointerDown && PointerHeld;
         PointerHeld = _rawPointerDown;

@@ -17,6 +17,8 @@ public sealed record HostOptions
     public int ScreenHeight { get; init; } = 720;
     public float Dpi { get; init; } = 96f;
     public int TargetFrameRate { get; init; } = 50;
+    /// <summary>Seconds without input after which decorative motion rests; 0 keeps it moving.</summary>
+    public double RestAfterSeconds { get; init; } = 30;
     /// <summary>Multisample antialiasing of the window (costly where the GPU is emulated in software).</summary>
     public bool Antialiasing { get; init; } = true;
     /// <summary>Fixes the reported network reachability instead of reading the operating system's interfaces.</summary>

@@ -43,11 +43,21 @@ public abstract class Tween
 
     public bool IsIndependentOfTimeScale { get; private set; }
 
+    /// <summary>Decorative motion that holds still while the host is resting (no input for a while).</summary>
+    public bool IsAmbient { get; private set; }
+
     public Tween SetEase(Ease ease, float overshootOrAmplitude = EaseFunctions.DefaultOvershoot, float period = 0f)
     {
         _ease = ease;
         _overshootOrAmplitude = overshootOrAmplitude;
         _period = period;
+        return this;
+    }
+
+    /// <summary>Marks the tween as decorative: it holds still while the host rests and goes on when input returns.</summary>
+    public Tween SetAmbient(bool ambient = true)
+    {
+        IsAmbient = ambient;
         return this;
     }
 

@@ -42,8 +42,11 @@ public sealed class TweenEngine
     public Tween To(Func<Color> getter, Action<Color> setter, Color endValue, float duration) =>
         Add(new ValueTween<Color>(getter, setter, endValue, duration, InterpolateColor));
 
-    /// <summary>Advances every tween; <paramref name="unscaledDeltaTime"/> drives tweens set to ignore the time scale.</summary>
-    public void Update(float deltaTime, float unscaledDeltaTime)
+    /// <summary>
+    /// Advances every tween; <paramref name="unscaledDeltaTime"/> drives tweens set to ignore the time scale.
+    /// While <paramref name="resting"/>, ambient tweens hold still.
+    /// </summary>
+    public void Update(float deltaTime, float unscaledDeltaTime, bool resting = false)
     {
         if (_updating) return;
         _updating = true;
@@ -57,7 +60,7 @@ public sealed class TweenEngine
             for (var i = 0; i < _live.Count; i++)
             {
                 var tween = _live[i];
-                if (tween.IsActive)
+                if (tween.IsActive && !(resting && tween.IsAmbient))
                 {
                     try
                     {

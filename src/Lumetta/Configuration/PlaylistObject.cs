@@ -84,14 +84,16 @@ public sealed class PlaylistObject
     /// <summary>The program's default language (two letters), English without an application controller.</summary>
     internal static string DefaultLanguageCode => GameController.Instance?.DefaultLanguageCode ?? Translations.ShortCode(Translations.FallbackLanguage);
 
-    // A name without extension stands for the PNG or JPEG picture of that name.
+    // A name stands for the PNG or JPEG picture of that name: the file named, else the same name with the
+    // other picture extension (so "tile.png" in the configuration still finds a shipped "tile.jpg").
     private static string ResolveThumbnailFile(string fileName)
     {
-        if (Path.HasExtension(fileName)) return fileName;
         var folder = Path.Combine(Application.AssetsPath, "Images", ThumbnailFolder);
+        if (Path.HasExtension(fileName) && File.Exists(Path.Combine(folder, fileName))) return fileName;
+        var stem = Path.HasExtension(fileName) ? Path.GetFileNameWithoutExtension(fileName) : fileName;
         foreach (var extension in new[] { ".png", ".jpg", ".jpeg" })
-            if (File.Exists(Path.Combine(folder, fileName + extension))) return fileName + extension;
-        return fileName + ".png";
+            if (File.Exists(Path.Combine(folder, stem + extension))) return stem + extension;
+        return fileName;
     }
 
     public override string ToString() => _i18Name;

@@ -145,7 +145,7 @@ public sealed class HomeScreenGUI : GUIController
 
     protected override void Update()
     {
-        if (!_wasNewVideoFilterClickedOnce && CheckMarkImage is not null)
+        if (!_wasNewVideoFilterClickedOnce && CheckMarkImage is not null && Host?.IsResting != true)
         {
             var weight = PingPong((float)Time.ScaledTime, 1f);
             CheckMarkImage.Color = Color.Lerp(_checkMarkStartColor, CheckMarkColorToTween, weight);

@@ -690,6 +690,7 @@ public sealed class VideoPlayerController : SingletonComponent<VideoPlayerContro
         {
             var texture = _playback?.Texture;
             if (!ReferenceEquals(VideoPicture.Texture, texture)) VideoPicture.Texture = texture;
+            VideoPicture.AspectRatio = _playback is { VideoWidth: > 0, VideoHeight: > 0 } p ? (float)p.VideoWidth / p.VideoHeight : 0f;
         }
         if (_playback is null || PlayButtonImage is null) return;
         var playing = _playback.IsPlaying;

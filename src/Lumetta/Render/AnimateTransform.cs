@@ -33,6 +33,7 @@ public sealed class AnimateTransform : Component
 
     protected override void LateUpdate()
     {
+        if (Host?.IsResting == true) return;
         var step = 1f / Math.Max(1, FramesPerSeconds);
         var now = Time.ScaledTime;
         if (now <= _lastAnimationFrame + step) return;

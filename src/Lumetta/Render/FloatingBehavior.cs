@@ -56,7 +56,7 @@ public sealed class FloatingBehavior : Component
 
     protected override void Update()
     {
-        if (!_canFloat) return;
+        if (!_canFloat || Host?.IsResting == true) return;
         _step += velocity * FixedTimeStep;
         var offset = FloatingHeight * FixedTimeStep * MathF.Cos(_step);
         var rect = (OwnTransform ?? GameObject).Rect;

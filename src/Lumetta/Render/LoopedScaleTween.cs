@@ -49,7 +49,7 @@ public sealed class LoopedScaleTween : Component
     protected override void OnEnable()
     {
         Rect.LocalScale = _initialScale;
-        _tweener = GameObject.TweenScale(_targetScale, _duration).SetEase(_easeMode).SetLoops(-1, _loopType);
+        _tweener = GameObject.TweenScale(_targetScale, _duration).SetEase(_easeMode).SetLoops(-1, _loopType).SetAmbient();
     }
 
     protected override void OnDisable()

@@ -168,6 +168,8 @@ public sealed class TriggerAnimationEvents : Component
     private bool IsOverThis(System.Numerics.Vector2 point)
     {
         if (!GameObject.WorldRect.Contains(point)) return false;
+        // A layout faded out for another orientation takes no taps.
+        if (!CanvasGroup.IsBlockingRaycasts(GameObject)) return false;
         var events = EventSystem.Current;
         if (events is null || events.Host != Host) return true;
         var hit = events.PointerTarget;

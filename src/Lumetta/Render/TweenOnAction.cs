@@ -114,7 +114,7 @@ public sealed class TweenOnAction : Component
     {
         setInitial();
         fade.SetDelay(Delay);
-        if (LoopAlphaAnimation) fade.SetLoops(-1, LoopType.Yoyo);
+        if (LoopAlphaAnimation) fade.SetLoops(-1, LoopType.Yoyo).SetAmbient();
         _activeTweenerList.Add(fade);
         return fade;
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lumetta.Engine;
+using Lumetta.Engine.Animation;
 using Lumetta.Engine.Tweening;
 using Lumetta.Engine.UI;
 using Lumetta.GUI;
@@ -16,6 +17,10 @@ namespace Lumetta.Scenes;
 /// </summary>
 public static class HomeScreenTemplate
 {
+    private const string CharacterIdle = "Idle";
+    /// <summary>The little pop a tapped character makes.</summary>
+    public const string CharacterTapSound = "Character_Pop";
+
     public const string Name = "HomeScreen";
     public const float Margin = 40f;
     public const float LandscapeBarHeight = 150f;
@@ -91,8 +96,10 @@ public static class HomeScreenTemplate
         var titleRow = portrait ? Ui.Child(bar, "TitleRow", new Vector2(0.5f, 1f), new Vector2(1000, 130), new Vector2(0, -10)) : bar;
         if (portrait) titleRow.Rect.Pivot = new Vector2(0.5f, 1f);
         var star = Ui.Child(titleRow, "Logo", new Vector2(0f, 0.5f), new Vector2(96, 96), new Vector2(portrait ? 30 : 40, 0));
+        star.Rect.Pivot = new Vector2(0.5f, 0.5f);
+        star.Rect.AnchoredPosition += new Vector2(48, 0);
         star.AddComponent(new VectorIcon { Kind = IconKind.Star, Color = Palette.Sun, RaycastTarget = false });
-        star.AddComponent(new LoopedScaleTween { InitialScale = new Vector3(0.9f, 0.9f, 1f), TargetScale = new Vector3(1.08f, 1.08f, 1f), Duration = 1.2f, EaseMode = Ease.InOutSine, LoopType = LoopType.Yoyo });
+        MakeCharacter(star, AnimationClip.Pulse(0.07f, 2.4f));
         var titleObject = Ui.Child(titleRow, "Title", new Vector2(0f, 0.5f), new Vector2(420, 110), new Vector2(portrait ? 140 : 150, 0));
         Ui.Label(titleObject, "Lumetta", portrait ? 76 : 80, Palette.Ink, TextAnchor.MiddleLeft);
 
@@ -211,7 +218,6 @@ public static class HomeScreenTemplate
         Floater(sparkles, IconKind.Star, Palette.Sun, new Vector2(0.25f, 0.5f), new Vector2(64, 64), new Vector2(0, 8), 2.2f);
         Floater(sparkles, IconKind.Star, Palette.Accent with { A = 0.8f }, new Vector2(0.55f, 0.5f), new Vector2(44, 44), new Vector2(0, -12), 3.4f);
         Floater(sparkles, IconKind.Heart, Palette.InkSoft, new Vector2(0.85f, 0.5f), new Vector2(56, 56), new Vector2(0, 4), 2.6f);
-        sparkles.AddComponent(new CanvasGroup { BlocksRaycasts = false });
         screen.ToolbarDecorations = sparkles;
 
         var viewport = Ui.Stretched(section, "Viewport");
@@ -368,13 +374,42 @@ public static class HomeScreenTemplate
         blob.AddComponent(new LoopedScaleTween { InitialScale = new Vector3(0.94f, 0.94f, 1f), TargetScale = new Vector3(1.04f, 1.04f, 1f), Duration = 3.5f, EaseMode = Ease.InOutSine, LoopType = LoopType.Yoyo });
     }
 
+    // The floating holder moves; the character inside it plays its animations around its own rest pose.
     private static void Floater(SceneObject parent, IconKind kind, Color color, Vector2 anchor, Vector2 size, Vector2 position, float velocity)
     {
         var obj = Ui.Child(parent, kind.ToString(), anchor, size, position);
         obj.Rect.Pivot = new Vector2(0.5f, 0.5f);
-        obj.AddComponent(new VectorIcon { Kind = kind, Color = color, RaycastTarget = false });
         obj.AddComponent(new FloatingBehavior { velocity = velocity, FloatingHeight = velocity * 8f, FloatType = FloatingBehavior.FloatBehaviour.Vertical });
+        var character = Ui.Stretched(obj, "Character");
+        character.Rect.Pivot = new Vector2(0.5f, 0.5f);
+        character.AddComponent(new VectorIcon { Kind = kind, Color = color, RaycastTarget = false });
+        MakeCharacter(character, AnimationClip.Idle());
     }
+
+    /// <summary>A tap makes the object hop, spin, wiggle or bounce, never the same twice in a row.</summary>
+    private static void MakeCharacter(SceneObject obj, AnimationClip idle)
+    {
+        var animator = obj.AddComponent(new Animator());
+        animator.AddState(CharacterIdle, idle);
+        foreach (var (trigger, clip) in CharacterMoves())
+        {
+            animator.AddState(trigger, clip, exitTo: CharacterIdle);
+            animator.AddTriggerTransition(trigger, trigger);
+        }
+        obj.AddComponent(new TriggerAnimationEvents
+        {
+            OnClickTriggers = ["Jump", "Spin", "Wiggle", "Bounce"],
+            AudioOnClick = CharacterTapSound,
+        });
+    }
+
+    private static (string Trigger, AnimationClip Clip)[] CharacterMoves() =>
+    [
+        ("Jump", AnimationClip.Jump(40f, 0.6f)),
+        ("Spin", AnimationClip.Spin(0.8f)),
+        ("Wiggle", AnimationClip.Wiggle(18f, 0.8f)),
+        ("Bounce", AnimationClip.Bounce(0.22f, 0.7f)),
+    ];
 
     private static void TopStretched(SceneObject obj)
     {

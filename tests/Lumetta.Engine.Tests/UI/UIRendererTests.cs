@@ -90,7 +90,10 @@ public class UIRendererTests
     [InlineData(ScaleMode.Stretch, 0, 0, 400, 100, "0,0,1,1")]
     [InlineData(ScaleMode.Fit, 100, 0, 200, 100, "0,0,1,1")]
     [InlineData(ScaleMode.Fill, 0, 0, 400, 100, "0,0.25,1,0.5")]
-    public void Raw_image_scale_modes_letterbox_or_crop(ScaleMode mode, float x, float y, float w, float h, string uv)
+    // A picture meant to be seen at 1:1 in a 2:1 buffer.
+    [InlineData(ScaleMode.Fit, 150, 0, 100, 100, "0,0,1,1", 1f)]
+    [InlineData(ScaleMode.Fill, 0, 0, 400, 100, "0,0.38,1,0.25", 1f)]
+    public void Raw_image_scale_modes_letterbox_or_crop(ScaleMode mode, float x, float y, float w, float h, string uv, float aspect = 0f)
     {
         using var scene = new UIScene(1280, 720);
         var recorder = new RecordingRenderer();
@@ -98,6 +101,7 @@ public class UIRendererTests
         var image = UIScene.Place(scene.Canvas, "Picture", 0, 0, 400, 100).AddComponent<RawImage>();
         image.Texture = new Texture2D(64, 32);
         image.ScaleMode = mode;
+        image.AspectRatio = aspect;
         scene.Host.Step();
 
         ui.Draw();

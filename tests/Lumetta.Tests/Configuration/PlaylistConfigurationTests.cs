@@ -182,7 +182,20 @@ public sealed class PlaylistConfigurationTests : IDisposable
 
         Assert.NotNull(new PlaylistObject("Playlist_Songs", "songs.png", []).Thumbnail);
         Assert.NotNull(new PlaylistObject("Playlist_Songs", "songs", []).Thumbnail);
+        // The configuration may name the PNG where the JPEG ships.
+        Assert.NotNull(new PlaylistObject("Playlist_Songs", "songs.jpg", []).Thumbnail);
         Assert.Null(new PlaylistObject("Playlist_Songs", "missing", []).Thumbnail);
+        Assert.Null(new PlaylistObject("Playlist_Songs", "missing.png", []).Thumbnail);
         Assert.Null(new PlaylistObject("Playlist_Songs", null, []).Thumbnail);
+    }
+
+    [Fact]
+    public void Every_shipped_playlist_has_its_tile_picture()
+    {
+        var shipped = new ConfigurationBuilder().AddJsonFile(Path.Combine(AppContext.BaseDirectory, "playlists.json")).Build();
+        var playlists = ConfigurationPlaylistsLoader.FromSection(shipped.GetSection("Playlists")).PlaylistObjects;
+
+        Assert.NotEmpty(playlists);
+        Assert.All(playlists, p => Assert.True(p.Thumbnail is { Texture.Width: > 0 }, $"{p} has no picture"));
     }
 }

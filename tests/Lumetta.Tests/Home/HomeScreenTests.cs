@@ -1,9 +1,11 @@
+using Lumetta.Engine.Animation;
 using Lumetta.Engine.Input;
 using Lumetta.Engine.UI;
 using Lumetta.GUI;
 using Lumetta.GUI.GUIItems;
 using Lumetta.Infra;
 using Lumetta.Infra.Backend;
+using Lumetta.Render;
 using Lumetta.Scenes;
 using Lumetta.Tests.Support;
 using Lumetta.Vimeo;
@@ -322,6 +324,48 @@ public sealed class HomeScreenTests
         var stopped = box.Color;
         app.Host.StepSeconds(0.6);
         Assert.Equal(stopped, box.Color);
+    }
+
+    [Fact]
+    public void Tapping_a_character_plays_one_of_its_moves_with_the_pop_sound()
+    {
+        using var app = new AppHarness(demoCatalog: true);
+        var home = Start(app);
+        var logo = home.GameObject.GetComponentsInChildren<TriggerAnimationEvents>()
+            .First(c => c.GameObject.ActiveInHierarchy && c.GameObject.Name == "Logo");
+        var animator = logo.GetComponent<Animator>()!;
+        var calls = app.Host.RecordedAudio.Calls.Count;
+
+        app.Host.Tap(EventSystem.ScreenPointOf(logo.GameObject));
+
+        var move = logo.OnClickTriggers[logo.LastOnClickTriggerIndex];
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName(move));
+        Assert.Equal("sound:" + HomeScreenTemplate.CharacterTapSound, app.Host.RecordedAudio.Calls.Skip(calls).Single());
+        app.Host.StepSeconds(1.5);
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Idle"));
+        Assert.Equal(HomeScreenState.Video, home.CurrentHomeScreenState);
+    }
+
+    [Fact]
+    public void Decorations_hold_still_once_nobody_has_touched_the_window_for_a_while()
+    {
+        using var app = new AppHarness(demoCatalog: true);
+        var home = Start(app);
+        var moving = home.GameObject.GetComponentsInChildren<FloatingBehavior>().Select(f => f.GameObject)
+            .Concat(home.GameObject.GetComponentsInChildren<LoopedScaleTween>().Select(l => l.GameObject))
+            .Where(o => o.ActiveInHierarchy).ToList();
+        Assert.NotEmpty(moving);
+        string Pose() => string.Join(";", moving.Select(o => $"{o.Rect.LocalPosition}{o.Rect.LocalScale}")) + home.CheckMarkImage!.Color;
+
+        app.Host.StepSeconds(app.Host.RestAfterSeconds + 0.1);
+        Assert.True(app.Host.IsResting);
+        var still = Pose();
+        app.Host.StepSeconds(2);
+        Assert.Equal(still, Pose());
+
+        app.Host.Input.SetPointer(new System.Numerics.Vector2(5, 5), false);
+        app.Host.StepSeconds(0.5);
+        Assert.NotEqual(still, Pose());
     }
 
     [Fact]

@@ -15,6 +15,12 @@ public sealed class RawImage : Graphic
 
     public ScaleMode ScaleMode { get; set; } = ScaleMode.Stretch;
 
+    /// <summary>
+    /// Width over height the picture is meant to be seen at, for <see cref="ScaleMode.Fit"/> and
+    /// <see cref="ScaleMode.Fill"/>; 0 takes the texture's own (a video may arrive in a padded buffer).
+    /// </summary>
+    public float AspectRatio { get; set; }
+
     public override void Draw(IRenderer r, in DrawContext ctx)
     {
         var color = DrawColor(ctx);
@@ -27,7 +33,7 @@ public sealed class RawImage : Graphic
             return;
         }
         var uv = UvMath.FlipY(UvRect);
-        var sourceAspect = texture.Width * uv.Width / (texture.Height * uv.Height);
+        var sourceAspect = AspectRatio > 0f ? AspectRatio : texture.Width * uv.Width / (texture.Height * uv.Height);
         if (ScaleMode == ScaleMode.Fit) rect = UvMath.FitInside(rect, sourceAspect);
         else if (ScaleMode == ScaleMode.Fill && rect.Height > 0) uv = UvMath.CropToCover(uv, sourceAspect, rect.Width / rect.Height);
         r.DrawTexture(texture, uv, rect, color, ctx.RotationDegrees, UvMath.ClampRadius(CornerRadius * ctx.Scale, rect));
