@@ -27,6 +27,7 @@ public static class NoConnectionTemplate
         // Opaque, so the empty home screen does not show through; it also takes the taps around the card.
         var background = Ui.Stretched(root, "Background");
         Ui.Fill(background, Palette.SkyTop, gradientBottom: Palette.SkyBottom);
+        background.AddComponent(new OpaqueCover());
 
         var card = DialogParts.Card(root, CardSize, new Vector2(0, -40));
         DialogParts.IconBadge(card, IconKind.NoConnection, Palette.Accent, Color.White, 220, new Vector2(0, 110));

@@ -52,6 +52,8 @@ public static class VideoPlayerTemplate
 
         var backdrop = Ui.Stretched(root, "Backdrop");
         Ui.Fill(backdrop, Color.Black);
+        // Once the player has faded in, the home screen beneath it is not drawn.
+        backdrop.AddComponent(new OpaqueCover());
 
         var pictureObject = Ui.Stretched(root, "Picture");
         var picture = pictureObject.AddComponent(new RawImage { ScaleMode = ScaleMode.Fit, Color = Color.White });

@@ -15,6 +15,8 @@ public sealed class UIRenderer : IFrameSystem
     private int[] _orders = new int[16];
     private float _screenHeight;
     private double _time;
+    // Set while the walk is still behind a full-screen opaque cover: those graphics can't be seen.
+    private SceneObject? _hiddenUntil;
 
     public UIRenderer(Host host, IRenderer renderer)
     {
@@ -24,7 +26,7 @@ public sealed class UIRenderer : IFrameSystem
 
     public IRenderer Renderer { get; }
 
-    /// <summary>Graphics drawn in the last frame (those outside the clip are skipped).</summary>
+    /// <summary>Graphics drawn in the last frame (those outside the clip or under a full-screen <see cref="OpaqueCover"/> are skipped).</summary>
     public int DrawnGraphics { get; private set; }
 
     void IFrameSystem.EarlyUpdate() { }
@@ -38,6 +40,7 @@ public sealed class UIRenderer : IFrameSystem
         _screenHeight = screen.Height;
         _time = _host.Time.UnscaledTime;
         var full = new RectF(0, 0, screen.Width, screen.Height);
+        _hiddenUntil = OpaqueCover.FindScreenCover(_host);
         var rootSize = _host.RootSize;
         var count = UIGeometry.SortedRoots(_host, ref _roots, ref _orders);
         for (var i = 0; i < count; i++)
@@ -51,6 +54,7 @@ public sealed class UIRenderer : IFrameSystem
     private void Visit(SceneObject obj, Vector2 parentSize, in RectF parentWorld, Vector2 parentScale, float alpha, in RectF clip, float rotation)
     {
         if (!obj.ActiveInHierarchy) return;
+        if (ReferenceEquals(obj, _hiddenUntil)) _hiddenUntil = null;
         var rt = obj.Rect;
         var world = UIGeometry.Place(rt, parentSize, parentWorld, parentScale, out var ownSize, out var scale);
 
@@ -69,7 +73,7 @@ public sealed class UIRenderer : IFrameSystem
 
         var screenRect = new RectF(world.X, _screenHeight - world.Y - world.Height, world.Width, world.Height);
         rotation -= rt.RotationDegrees;
-        if (graphics > 0 && (rotation != 0f || UIGeometry.Overlaps(screenRect, clip)))
+        if (graphics > 0 && _hiddenUntil is null && (rotation != 0f || UIGeometry.Overlaps(screenRect, clip)))
         {
             var ctx = new DrawContext(screenRect, alpha, clip, MathF.Abs(scale.Y), rotation, _time);
             for (var i = 0; i < components.Count; i++)
