@@ -1,4 +1,8 @@
 using Lumetta.Bench;
+using Lumetta.Engine.Platform;
+
+// The program tunes the C heap first thing; measure it the same way.
+NativeHeap.ReturnLargeBlocksToTheSystem();
 
 var which = args.Length > 0 ? args[0] : "all";
 var app = args.Length > 1 ? args[1] : Path.Combine(AppContext.BaseDirectory, "Lumetta.dll");
@@ -8,5 +12,6 @@ if (which is "all" or "catalogue") CatalogueBenchmark.Run();
 if (which is "all" or "download") DownloadBenchmark.Run();
 if (which is "all" or "idle") IdleCpuBenchmark.Run(app);
 if (which is "all" or "home") HomeScrollBenchmark.Run();
+if (which is "all" or "player") PlayerBenchmark.Run();
 if (which is "probe") IdleFramesProbe.Run();
 return 0;

@@ -58,6 +58,12 @@ public static class VlcRuntime
         }
         Core.Initialize();
         ChosenAudioOutput = AudioOutput ?? (HasSoundDevice() ? null : "adummy");
+        return new LibVLC([.. InstanceOptions()]);
+    }
+
+    /// <summary>The options the shared instance is made with (the audio output once chosen).</summary>
+    public static List<string> InstanceOptions()
+    {
         var options = new List<string>
         {
             "--quiet", "--no-video-title-show", "--no-osd", "--no-snapshot-preview", "--no-stats",
@@ -66,7 +72,7 @@ public static class VlcRuntime
             "--avcodec-hw=none",
         };
         if (ChosenAudioOutput is not null) options.Add($"--aout={ChosenAudioOutput}");
-        return new LibVLC([.. options]);
+        return options;
     }
 
     private static IntPtr ResolveVersioned(string name, Assembly assembly, DllImportSearchPath? path)

@@ -1,3 +1,4 @@
+using Lumetta.Engine.Platform;
 using Lumetta.Infra;
 
 namespace Lumetta;
@@ -6,6 +7,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        NativeHeap.ReturnLargeBlocksToTheSystem();
         CommandLineOptions options;
         try
         {

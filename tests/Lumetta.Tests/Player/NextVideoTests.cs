@@ -13,6 +13,10 @@ public sealed class NextVideoTests : IDisposable
 {
     private readonly PlayerApp _app = new();
 
+    // Several demo videos share a clip, so the record tells them apart, not the source alone.
+    private bool IsPlaying(VideoDataHolder record) =>
+        ReferenceEquals(Player.CurrentVideoData, record) && Player.IsVideoPlaying && _app.Fake.Source == record.VideoFilePath;
+
     public void Dispose() => _app.Dispose();
 
     private Engine.Hosting.HeadlessHost Host => _app.App.Host;
@@ -36,7 +40,7 @@ public sealed class NextVideoTests : IDisposable
         var shown = new List<string>();
         var firstShownAt = -1.0;
         var label = preview.TimeToNextVideo!;
-        while (_app.Fake.Source == _app.FirstVideo.VideoFilePath && !_app.Fake.IsFinished)
+        while (ReferenceEquals(Player.CurrentVideoData, _app.FirstVideo) && !_app.Fake.IsFinished)
         {
             Host.Step();
             if (preview.CanvasGroup!.Interactable && firstShownAt < 0) firstShownAt = _app.Fake.CurrentTimeMs;
@@ -45,7 +49,7 @@ public sealed class NextVideoTests : IDisposable
 
         Assert.Equal([Countdown(5), Countdown(4), Countdown(3), Countdown(2), Countdown(1)], shown);
         Assert.InRange(firstShownAt, 4_400, 4_600); // 5.5 s before the end
-        Assert.True(Host.RunUntil(() => Player.IsVideoPlaying && _app.Fake.Source == next.VideoFilePath, 10), "the next video did not play");
+        Assert.True(Host.RunUntil(() => IsPlaying(next), 10), "the next video did not play");
         Assert.Equal(0f, preview.CanvasGroup!.Alpha, 3);
         Assert.Same(next, Player.CurrentVideoData);
     }
@@ -102,7 +106,7 @@ public sealed class NextVideoTests : IDisposable
         _app.PlayUntilPlaying(first);
         var next = Player.NextVideoToPlay!;
 
-        Assert.True(Host.RunUntil(() => _app.Fake.Source == next.VideoFilePath && Player.IsVideoPlaying, 10), "the next video did not play");
+        Assert.True(Host.RunUntil(() => IsPlaying(next), 10), "the next video did not play");
 
         Assert.Equal([first.VideoId!], watchedEvents);
         Assert.Equal(1, Watched[first.VideoId!]);

@@ -233,7 +233,7 @@ public sealed class VideoPlayerControllerTests : IDisposable
         _app.PlayUntilPlaying(list[1]);
         Assert.True(_app.Player.PreviousVideoButton!.Interactable);
         _app.Player.onButtonClick_PreviousVideo();
-        Assert.True(Host.RunUntil(() => _app.Player.IsVideoPlaying && _app.Fake.Source == list[0].VideoFilePath, 10));
+        Assert.True(Host.RunUntil(() => _app.Player.IsVideoPlaying && ReferenceEquals(_app.Player.CurrentVideoData, list[0]), 10));
 
         Assert.Equal(0, _app.Player.PreviousVideosCount);
         Assert.False(_app.Player.PreviousVideoButton.Interactable);
