@@ -14,6 +14,8 @@ public sealed class VlcVideoPlayback : VideoPlaybackComponent
 {
     /// <summary>A source held at its start without any video track is given up after this long.</summary>
     public const double NoVideoTimeoutSeconds = 5;
+    // Asking for the tracks allocates; a source that never tells its size is asked this many frames only.
+    private const int TrackSizeFrames = 100;
 
     private enum Phase { Idle, Opening, Ready, Failed }
 
@@ -28,6 +30,7 @@ public sealed class VlcVideoPlayback : VideoPlaybackComponent
     private int _videoWidth, _videoHeight;
     // False while the size is the decoder's buffer (HLS announces its track size only once decoding runs).
     private bool _trackSizeKnown;
+    private int _trackSizeTries;
     private Texture2D? _texture;
     private float _volume = 1f;
     private bool _mute;
@@ -260,7 +263,7 @@ public sealed class VlcVideoPlayback : VideoPlaybackComponent
         if (!frames.TryCopyLatest(texture.Pixels)) return;
         texture.MarkPixelsChanged();
         // The picture fills the buffer; once the track tells its real size, that is the shape to show.
-        if (!_trackSizeKnown) _trackSizeKnown = ReadTrackSize(session);
+        if (!_trackSizeKnown && _trackSizeTries++ < TrackSizeFrames) _trackSizeKnown = ReadTrackSize(session);
     }
 
     private void SeekTo(long milliseconds)
@@ -327,5 +330,6 @@ public sealed class VlcVideoPlayback : VideoPlaybackComponent
         _refreshUntil = 0;
         _videoWidth = _videoHeight = 0;
         _trackSizeKnown = false;
+        _trackSizeTries = 0;
     }
 }
