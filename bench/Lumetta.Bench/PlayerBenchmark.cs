@@ -60,10 +60,6 @@ public static class PlayerBenchmark
         var run = new PlayerWindowRun(clip, Videos, MemoryAfter, idleSeconds: CpuSeconds, cpuSeconds: CpuSeconds, playSeconds: 2.5);
         var loadingTimes = RunWindow(run, antialiasing: true);
         if (run.Failure is not null) Console.WriteLine($"player: {run.Failure}");
-        // Multisampling under a software renderer costs more than the player; without it the player's share stands out better.
-        var plain = new PlayerWindowRun(clip, videos: 1, memoryAfter: [], idleSeconds: CpuSeconds, cpuSeconds: CpuSeconds, playSeconds: 0);
-        RunWindow(plain, antialiasing: false);
-        if (plain.Failure is not null) Console.WriteLine($"player: {plain.Failure} (antialiasing off)");
 
         var barePlaying = Median(bareOpen.Select(o => o.PlayingMs));
         var bareFirst = Median(bareOpen.Select(o => o.FirstFrameMs));
@@ -84,7 +80,6 @@ public static class PlayerBenchmark
         Console.WriteLine($"player: bare libvlc decoding the clip into memory, no window: {bareCpu:F1}% of one core ({bareFps:F1} frames/s, {CpuSeconds:F0} s sample)");
         Console.WriteLine($"player: the playback component on the frame loop, no window (decoding, hand-over, copy into the texture): {componentCpu:F1}% of one core ({componentFps:F1} frames/s into the texture); {componentCpu / bareCpu:F2}x bare libvlc");
         PrintCpu(run, bareCpu, "antialiasing on");
-        PrintCpu(plain, bareCpu, "antialiasing off");
 
         if (run.Memory.Count > 0)
         {
@@ -98,6 +93,8 @@ public static class PlayerBenchmark
     }
 
     // Under a software GL the window's drawing dominates; the component's own cost is the headless line above.
+    // One window per process: raylib keeps the first window's configuration flags (multisampling) for later ones,
+    // so the window without antialiasing is measured by the idle benchmark, in processes of its own.
     private static void PrintCpu(PlayerWindowRun run, double bareCpu, string window)
     {
         Console.WriteLine($"player: window ({window}) over {CpuSeconds:F0} s: home screen before playing {run.IdleCpuPercent:F1}% ({run.IdleDrawnFramesPerSecond:F0} frames/s drawn), " +
