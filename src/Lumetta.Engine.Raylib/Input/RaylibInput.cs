@@ -38,6 +38,9 @@ internal static class RaylibInput
             if (pad && !held) held = GamepadHolds(key);
             input.SetKey(key, held);
         }
+        // Keys pressed and released between two polls are only in raylib's queue of presses.
+        for (var code = RL.GetKeyPressed(); code != 0; code = RL.GetKeyPressed())
+            if (KeyOf((KeyboardKey)code) is { } tapped && !input.GetKey(tapped) && !RL.IsKeyDown((KeyboardKey)code)) input.TapKey(tapped);
 
         if (pad)
         {
@@ -46,6 +49,13 @@ internal static class RaylibInput
             input.SetGamepadAxes(new Vector2(MathF.Abs(x) < StickDeadZone ? 0f : x, MathF.Abs(y) < StickDeadZone ? 0f : -y));
         }
         else input.SetGamepadAxes(Vector2.Zero);
+    }
+
+    private static Key? KeyOf(KeyboardKey code)
+    {
+        foreach (var (key, raylib, alternative) in Keys)
+            if (raylib == code || (alternative != KeyboardKey.Null && alternative == code)) return key;
+        return null;
     }
 
     private static bool GamepadHolds(Key key) => key switch
