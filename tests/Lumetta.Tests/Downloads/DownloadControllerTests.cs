@@ -73,7 +73,7 @@ public sealed class DownloadControllerTests : IDisposable
     }
 
     [Fact]
-    public void A_finished_download_leaves_the_start_up_list_alone_until_it_is_rebuilt()
+    public void A_finished_download_joins_the_downloads_list_and_removing_the_last_file_empties_it_with_one_event()
     {
         _scene.Host.Step();
         var refreshes = 0;
@@ -81,11 +81,15 @@ public sealed class DownloadControllerTests : IDisposable
 
         var future = Download("/file");
         Assert.True(_scene.Wait(() => future.IsFinished));
-        Assert.Empty(Downloads.CachedVideoList);
-
-        Downloads.RefreshCachedVideoList();
         Assert.Equal(VideoId, Assert.Single(Downloads.CachedVideoList).VideoId);
         Assert.Equal(1, refreshes);
+
+        Assert.True(DownloadController.TryDeleteFile(Target));
+        Downloads.RefreshCachedVideoList();
+        Assert.Empty(Downloads.CachedVideoList);
+        Assert.Equal(2, refreshes);
+        Downloads.RefreshCachedVideoList();
+        Assert.Equal(2, refreshes); // still empty: nothing to announce
     }
 
     [Fact]

@@ -186,6 +186,29 @@ public sealed class HomeScreenTests
     }
 
     [Fact]
+    public void A_video_downloaded_in_this_run_shows_offline_and_deleting_it_there_takes_it_off_the_grid()
+    {
+        using var app = new AppHarness(demoCatalog: true);
+        var home = Start(app);
+        var item = ShownItems(home)[1];
+        var id = item.VideoDataHolder!.VideoId!;
+
+        item.onButtonClick_DownloadVideo();
+        Assert.True(app.Host.RunUntilRealtime(() => item.DeleteVideoCacheButton!.GameObject.ActiveSelf, 30), "the download did not finish");
+        home.OnUpdateOfflineState(true);
+        app.Host.StepFrames(3);
+
+        var offline = Assert.Single(ShownItems(home));
+        Assert.Equal(id, offline.VideoDataHolder!.VideoId);
+        Assert.Equal(GameController.DownloadedVideosPlaylistId, VarkVimeoController.Instance!.CurrentAlbumId);
+
+        offline.onButtonClick_DeleteCachedVideo();
+        app.Host.StepFrames(3);
+        Assert.Empty(ShownItems(home));
+        Assert.Empty(VarkVimeoController.Instance.CurrentVideoList);
+    }
+
+    [Fact]
     public void Offline_without_downloads_keeps_the_grid_and_shows_the_reconnect_tile()
     {
         using var app = new AppHarness(demoCatalog: true);

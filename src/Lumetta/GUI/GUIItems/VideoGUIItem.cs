@@ -179,7 +179,8 @@ public sealed partial class VideoGUIItem : BaseGUIItem<VideoGUIItem>
         if (DeleteVideoCacheButton is not null) SetShown(DeleteVideoCacheButton, false);
         try
         {
-            DownloadController.TryDeleteFile(record.GetVideoLocalPath());
+            // The downloads list follows, so the offline grid drops the video at once.
+            if (DownloadController.TryDeleteFile(record.GetVideoLocalPath())) DownloadController.Instance?.RefreshCachedVideoList();
         }
         catch (ArgumentException ex)
         {

@@ -106,6 +106,10 @@ public sealed class DownloadController : SingletonComponent<DownloadController>
         return name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0 && !Path.IsPathRooted(name);
     }
 
+    private static bool IsInVideosFolder(string path) =>
+        string.Equals(Path.GetDirectoryName(Path.GetFullPath(path)), Path.GetFullPath(BaseVideoCachePath).TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal)
+        && path.EndsWith(VideoFileExtension, StringComparison.Ordinal);
+
     /// <summary>Deletes the file if it exists; true when it existed and is gone.</summary>
     public static bool TryDeleteFile(string path)
     {
@@ -135,12 +139,20 @@ public sealed class DownloadController : SingletonComponent<DownloadController>
         StartCoroutine(DownloadFileCoRoutine(fileName, url, targetFilePath, future));
     }
 
-    /// <summary>Rebuilds <see cref="CachedVideoList"/> from the downloads folder.</summary>
+    /// <summary>
+    /// Rebuilds <see cref="CachedVideoList"/> from the downloads folder. Raised after with at least one video, or
+    /// when the last one went (so the offline grid does not keep a deleted video).
+    /// </summary>
     public void RefreshCachedVideoList()
     {
+        var hadVideos = _cachedVideoList.Count > 0;
         _cachedVideoList.Clear();
         var files = VideoDataHolder.GetCachedVideos();
-        if (files is null || files.Length == 0) return;
+        if (files is null || files.Length == 0)
+        {
+            if (hadVideos) EvtCachedVideoListRefresh?.Invoke();
+            return;
+        }
         foreach (var file in files) _cachedVideoList.Add(VideoDataHolder.CreateLocalFromVideoPath(file, true));
         EvtCachedVideoListRefresh?.Invoke();
     }
@@ -229,6 +241,8 @@ public sealed class DownloadController : SingletonComponent<DownloadController>
         Log.Info($"[DownloadVideoFile] Download Complete! FileName: {fileName}; TargetDirectory: {targetFilePath}; DownloadUrl: {url}; Downloaded Bytes: {request.DownloadedBytes}");
         RaiseProgress(fileName, 1f);
         request.Dispose();
+        // A new video is watchable offline at once, not only after the next start.
+        if (IsInVideosFolder(targetFilePath)) RefreshCachedVideoList();
         foreach (var f in futures) f.SetAsFinished();
     }
 
