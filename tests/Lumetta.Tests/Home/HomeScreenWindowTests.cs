@@ -1,17 +1,13 @@
 using System.Collections;
-using Lumetta.DemoCatalog;
 using Lumetta.Engine;
 using Lumetta.Engine.Graphics;
-using Lumetta.Engine.Platform;
 using Lumetta.Engine.Raylib;
 using Lumetta.Engine.Tasks;
 using Lumetta.GUI;
 using Lumetta.GUI.GUIItems;
 using Lumetta.Infra;
-using Lumetta.Scenes;
 using Lumetta.Tests.Support;
 using Lumetta.Vimeo;
-using Microsoft.Extensions.Configuration;
 
 namespace Lumetta.Tests.Home;
 
@@ -34,38 +30,8 @@ public sealed class HomeScreenWindowTests
         Directory.CreateDirectory(ShotFolder);
         var shot = Path.Combine(ShotFolder, name);
         File.Delete(shot);
-        var shipped = new ConfigurationBuilder()
-            .SetBasePath(AppContext.BaseDirectory)
-            .AddJsonFile("appsettings.json")
-            .AddJsonFile("playlists.json")
-            .Build();
-        var demo = DemoCatalogLauncher.Start(shipped, out var settings);
         var thumbnails = 0;
-        try
-        {
-            Assert.True(demo.MediaReady.Wait(TimeSpan.FromMinutes(10)), "the demo media are not ready");
-            AppConfig.Use(new ConfigurationBuilder().AddConfiguration(shipped).AddInMemoryCollection(settings).Build());
-            var options = new HostOptions
-            {
-                PersistentDataPath = dir,
-                AssetsPath = Path.Combine(AppContext.BaseDirectory, "Assets"),
-                Language = SystemLanguage.English,
-                ScreenWidth = width,
-                ScreenHeight = height,
-            };
-            using (var host = new RaylibHost(options, new RecordingUrlOpener()))
-            {
-                LumettaScenes.Register(host);
-                MainScene.Build(host);
-                host.Tasks.Start(WaitAndCapture(host, shot, count => thumbnails = count), null);
-                host.Run(60);
-            }
-        }
-        finally
-        {
-            AppConfig.UseValues([]);
-            demo.StopAsync().GetAwaiter().GetResult();
-        }
+        DemoWindow.Run(dir, 60, host => WaitAndCapture(host, shot, count => thumbnails = count), width, height);
 
         Assert.True(File.Exists(shot), "no screenshot was taken");
         Assert.True(thumbnails >= 4, $"only {thumbnails} thumbnails were drawn");

@@ -1,16 +1,13 @@
 using System.Collections;
 using Lumetta.Engine;
 using Lumetta.Engine.Graphics;
-using Lumetta.Engine.Platform;
 using Lumetta.Engine.Raylib;
 using Lumetta.Engine.Tasks;
 using Lumetta.GUI;
 using Lumetta.GUI.GUIItems;
 using Lumetta.Infra;
-using Lumetta.Scenes;
 using Lumetta.Tests.Support;
 using Lumetta.Vimeo;
-using Microsoft.Extensions.Configuration;
 
 namespace Lumetta.Tests.Player;
 
@@ -27,29 +24,10 @@ public sealed class NextVideoWindowTests
     {
         if (!Media.Vlc.VlcRuntime.IsAvailable) return;
         var dir = Path.Combine(Path.GetTempPath(), "lumetta-window-tests", Guid.NewGuid().ToString("N"));
-        var shipped = new ConfigurationBuilder().SetBasePath(AppContext.BaseDirectory)
-            .AddJsonFile("appsettings.json").AddJsonFile("playlists.json").Build();
-        var demo = DemoCatalogLauncher.Start(shipped, out var settings);
         var preview = Path.Combine(dir, "preview.png");
         var suggestions = Path.Combine(dir, "suggestions.png");
         var state = new CaptureState();
-        try
-        {
-            AppConfig.Use(new ConfigurationBuilder().AddConfiguration(shipped).AddInMemoryCollection(settings).Build());
-            using (var host = new RaylibHost(new HostOptions { PersistentDataPath = dir, AssetsPath = Path.Combine(AppContext.BaseDirectory, "Assets") }, new RecordingUrlOpener()))
-            {
-                LumettaScenes.Register(host);
-                MainScene.Build(host);
-                host.Tasks.Start(Capture(host, preview, suggestions, state), null);
-                host.Run(60);
-            }
-            Media.Vlc.VlcVideoPlayback.WaitForClosedPlayers(TimeSpan.FromSeconds(10));
-        }
-        finally
-        {
-            AppConfig.UseValues([]);
-            demo.StopAsync().GetAwaiter().GetResult();
-        }
+        DemoWindow.Run(dir, 60, host => Capture(host, preview, suggestions, state));
 
         File.Copy(preview, PreviewShot, overwrite: true);
         File.Copy(suggestions, SuggestionsShot, overwrite: true);

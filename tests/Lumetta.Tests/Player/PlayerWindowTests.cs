@@ -1,14 +1,11 @@
 using System.Collections;
 using Lumetta.Engine.Graphics;
-using Lumetta.Engine.Platform;
 using Lumetta.Engine.Raylib;
 using Lumetta.Engine.Tasks;
 using Lumetta.GUI;
 using Lumetta.Infra;
-using Lumetta.Scenes;
 using Lumetta.Tests.Support;
 using Lumetta.Vimeo;
-using Microsoft.Extensions.Configuration;
 
 namespace Lumetta.Tests.Player;
 
@@ -24,27 +21,8 @@ public sealed class PlayerWindowTests
     {
         if (!Media.Vlc.VlcRuntime.IsAvailable) return;
         var dir = Path.Combine(Path.GetTempPath(), "lumetta-window-tests", Guid.NewGuid().ToString("N"));
-        var shipped = new ConfigurationBuilder().SetBasePath(AppContext.BaseDirectory)
-            .AddJsonFile("appsettings.json").AddJsonFile("playlists.json").Build();
-        var demo = DemoCatalogLauncher.Start(shipped, out var settings);
         var shot = Path.Combine(dir, "player.png");
-        try
-        {
-            AppConfig.Use(new ConfigurationBuilder().AddConfiguration(shipped).AddInMemoryCollection(settings).Build());
-            using (var host = new RaylibHost(new HostOptions { PersistentDataPath = dir, AssetsPath = Path.Combine(AppContext.BaseDirectory, "Assets") }, new RecordingUrlOpener()))
-            {
-                LumettaScenes.Register(host);
-                MainScene.Build(host);
-                host.Tasks.Start(PlayAndCapture(host, shot), null);
-                host.Run(40);
-            }
-            Media.Vlc.VlcVideoPlayback.WaitForClosedPlayers(TimeSpan.FromSeconds(10));
-        }
-        finally
-        {
-            AppConfig.UseValues([]);
-            demo.StopAsync().GetAwaiter().GetResult();
-        }
+        DemoWindow.Run(dir, 40, host => PlayAndCapture(host, shot));
 
         File.Copy(shot, ShotCopy, overwrite: true);
         var image = Texture2D.Decode(File.ReadAllBytes(shot))!;

@@ -36,24 +36,11 @@ public sealed class OpaqueCover : Component
     {
         var obj = GameObject;
         if (!obj.ActiveInHierarchy || GetComponent<Graphic>() is not { Enabled: true, Color.A: >= 0.999f }) return false;
-        if (EffectiveAlpha(obj) < 0.999f) return false;
+        if (CanvasGroup.EffectiveAlpha(obj) < 0.999f) return false;
         for (var o = obj; o is not null; o = o.Parent)
             if (o.Rect.RotationDegrees != 0f) return false;
         var rect = obj.WorldRect;
         var screen = host.Screen;
         return rect.X <= 0.5f && rect.Y <= 0.5f && rect.X + rect.Width >= screen.Width - 0.5f && rect.Y + rect.Height >= screen.Height - 0.5f;
-    }
-
-    private static float EffectiveAlpha(SceneObject obj)
-    {
-        var alpha = 1f;
-        for (var o = obj; o is not null; o = o.Parent)
-        {
-            var group = o.GetComponent<CanvasGroup>();
-            if (group is null || !group.Enabled) continue;
-            alpha *= group.Alpha;
-            if (group.IgnoreParentGroups) break;
-        }
-        return alpha;
     }
 }
