@@ -60,6 +60,8 @@ public abstract class Host : IDisposable
     public PreferencesStore Prefs { get; }
     public SceneManager Scenes { get; }
     public ActivityIndicator ActivityIndicator { get; } = new();
+    /// <summary>The platform services this program was put together with.</summary>
+    public HostServices Services { get; } = new();
     public int TargetFrameRate { get; set; }
     public bool RunInBackground { get; set; } = true;
 
