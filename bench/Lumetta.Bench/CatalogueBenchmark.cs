@@ -75,16 +75,17 @@ public static class CatalogueBenchmark
         });
 
         var dataDir = Path.Combine(Path.GetTempPath(), "lumetta-bench-" + Guid.NewGuid().ToString("N"));
-        AppConfig.UseValues(new Dictionary<string, string?>
+        var settings = new Dictionary<string, string?>
         {
             ["Vimeo:ApiUrl"] = $"http://127.0.0.1:{port}",
             ["Vimeo:Tokens:0"] = "bench",
             ["Vimeo:Tokens:1"] = "bench",
             ["Vimeo:Users:0"] = "bench",
             ["Vimeo:Users:1"] = "bench",
-        });
-        using (var host = HeadlessHost.CreateRealtime(new HostOptions { PersistentDataPath = dataDir }, new RecordingUrlOpener()))
+        };
+        using (var runtime = BenchRuntime.Start(dataDir, demo: false, settings, window: false))
         {
+            var host = (HeadlessHost)runtime.Host;
             var obj = host.CreateRoot("Catalogue");
             var api = obj.AddComponent<VimeoApi>();
             var playlist = new PlaylistObject("Bench", null, [new PlaylistData(LanguageCode.EN, "1", "1")]);

@@ -34,7 +34,7 @@ public static class HomeScrollBenchmark
         CatalogueBenchmark.MediaBase = $"http://127.0.0.1:{port}/";
         using var listener = Serve(port);
         var dataDir = Path.Combine(Path.GetTempPath(), "lumetta-bench-" + Guid.NewGuid().ToString("N"));
-        AppConfig.UseValues(new Dictionary<string, string?>
+        var settings = new Dictionary<string, string?>
         {
             ["Vimeo:ApiUrl"] = $"http://127.0.0.1:{port}",
             ["Vimeo:Tokens:0"] = "bench",
@@ -47,11 +47,11 @@ public static class HomeScrollBenchmark
             ["Playlists:0:Data:0:Language"] = "EN",
             ["Playlists:0:Data:0:ID"] = "1",
             ["Playlists:0:Data:0:ID2"] = "1",
-        });
+        };
         var result = new Result();
-        using (var host = new RaylibHost(new HostOptions { PersistentDataPath = dataDir, Language = SystemLanguage.English }, new RecordingUrlOpener()))
+        using (var runtime = BenchRuntime.Start(dataDir, demo: false, settings))
         {
-            LumettaScenes.Register(host);
+            var host = (RaylibHost)runtime.Host;
             MainScene.Build(host);
             host.Tasks.Start(Drive(host, result), null);
             host.Run(240);

@@ -14,10 +14,10 @@ public static class IdleFramesProbe
     public static void Run()
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "lumetta-bench-" + Guid.NewGuid().ToString("N"));
-        AppConfig.UseValues(new Dictionary<string, string?> { ["Reachability:Endpoint"] = "http://127.0.0.1:9/generate_204" });
-        using var host = new RaylibHost(new HostOptions { PersistentDataPath = dataDir, Antialiasing = false }, new RecordingUrlOpener());
+        using var runtime = BenchRuntime.Start(dataDir, demo: false, new() { ["Reachability:Endpoint"] = "http://127.0.0.1:9/generate_204" },
+            antialiasing: false, language: null);
+        var host = (RaylibHost)runtime.Host;
         host.Prefs.SetInt(GameController.AlreadyWatchedTrailerVideo, 1);
-        LumettaScenes.Register(host);
         MainScene.Build(host);
         host.Tasks.Start(Probe(host), null);
         host.Run(30);

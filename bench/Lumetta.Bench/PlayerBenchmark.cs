@@ -106,35 +106,21 @@ public static class PlayerBenchmark
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "lumetta-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
-        var shipped = new ConfigurationBuilder()
-            .SetBasePath(AppContext.BaseDirectory)
-            .AddJsonFile("appsettings.json", optional: true)
-            .AddJsonFile("playlists.json", optional: true)
-            .Build();
-        var demo = DemoCatalogLauncher.Start(shipped, out var demoSettings);
-        AppConfig.Use(new ConfigurationBuilder().AddConfiguration(shipped).AddInMemoryCollection(demoSettings).Build());
-        var eventLog = new LocalEventLog(dataDir);
-        LocalEventLog.Current = eventLog;
+        var eventLogPath = Path.Combine(dataDir, LocalEventLog.FileName);
         try
         {
-            using (var host = new RaylibHost(new HostOptions { PersistentDataPath = dataDir, Language = SystemLanguage.English, Antialiasing = antialiasing }, new RecordingUrlOpener()))
+            using (var runtime = BenchRuntime.Start(dataDir, demo: true, antialiasing: antialiasing))
             {
-                LumettaScenes.Register(host);
+                var host = (RaylibHost)runtime.Host;
                 // From the splash scene, as a plain start goes: it adds the services the player reports to (analytics).
-                LumettaScenes.StartFirstScene(host);
+                runtime.StartFirstScene();
                 host.Tasks.Start(run.Drive(host), null);
                 host.Run(600);
             }
-            VlcVideoPlayback.WaitForClosedPlayers(TimeSpan.FromSeconds(5));
-            LocalEventLog.Current = null;
-            eventLog.Dispose();
-            return ReadLoadingTimes(eventLog.FilePath);
+            return ReadLoadingTimes(eventLogPath);
         }
         finally
         {
-            LocalEventLog.Current = null;
-            eventLog.Dispose();
-            demo.StopAsync().GetAwaiter().GetResult();
             try { Directory.Delete(dataDir, true); } catch (IOException) { }
         }
     }

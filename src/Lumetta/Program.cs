@@ -1,5 +1,12 @@
+using System.Collections;
+using Lumetta.Composition;
+using Lumetta.Engine.Diagnostics;
+using Lumetta.Engine.Hosting;
 using Lumetta.Engine.Platform;
+using Lumetta.Engine.Raylib;
+using Lumetta.Engine.Tasks;
 using Lumetta.Infra;
+using Lumetta.TestLab;
 
 namespace Lumetta;
 
@@ -24,6 +31,62 @@ public static class Program
             Console.WriteLine(CommandLineOptions.Usage);
             return 0;
         }
-        return LumettaApp.Run(options);
+        return Run(options);
+    }
+
+    private static int Run(CommandLineOptions options)
+    {
+        TestLabManager? testLab = null;
+        if (options.TestLoopScenario is { } scenario)
+        {
+            try
+            {
+                testLab = new TestLabManager(scenario, options.TestResultsFile);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"The test results file {options.TestResultsFile} can't be written: {ex.Message}");
+                return 2;
+            }
+        }
+
+        try
+        {
+            using var runtime = LumettaRuntime.Start(SetupFrom(options));
+            if (testLab is not null) TestLoopController.AddTo(runtime.Host, testLab);
+            runtime.StartFirstScene();
+            if (runtime.Host is RaylibHost window && options.ScreenshotFile is { } file)
+                window.Tasks.Start(ScreenshotAfter(window, file, options.ScreenshotAfterSeconds), null);
+            runtime.Run(options.ExitAfterSeconds);
+            return 0;
+        }
+        catch (RuntimeStartException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return 2;
+        }
+        finally
+        {
+            testLab?.Dispose();
+        }
+    }
+
+    /// <summary>The program's own set-up: the console log, the window unless headless, and the command line's choices.</summary>
+    public static RuntimeSetup SetupFrom(CommandLineOptions options) => new()
+    {
+        DataDir = options.DataDir,
+        Language = options.Language,
+        Settings = options.Settings,
+        LogFile = options.LogFile,
+        LogSinks = [new ConsoleLogSink()],
+        CreateHost = options.Headless
+            ? hostOptions => HeadlessHost.CreateRealtime(hostOptions, new SystemUrlOpener())
+            : hostOptions => new RaylibHost(hostOptions),
+    };
+
+    private static IEnumerator ScreenshotAfter(RaylibHost window, string file, double seconds)
+    {
+        yield return new WaitForSecondsRealtime((float)seconds);
+        window.RequestScreenshot(file);
     }
 }

@@ -9,7 +9,7 @@ public sealed class AlbumTests(CatalogFixture fixture)
     [InlineData(1, 36)]
     [InlineData(2, 36)]
     [InlineData(3, 8)]
-    public async Task TheDefaultAlbumPagesLikeVimeo(int page, int count)
+    public async Task The_default_album_pages_like_vimeo(int page, int count)
     {
         var path = $"/users/{Ids.User0}/albums/{Ids.AllEpisodesEn0}/videos";
         var (status, body) = await fixture.GetJsonAsync(Ids.AlbumVideos(Ids.User0, Ids.AllEpisodesEn0, page));
@@ -27,7 +27,7 @@ public sealed class AlbumTests(CatalogFixture fixture)
     }
 
     [Fact]
-    public async Task FollowingNextWalksEveryEpisodeInOrderOverTheTwelveClips()
+    public async Task Following_next_walks_every_episode_in_order_over_the_twelve_clips()
     {
         var titles = fixture.Data.Languages.Single(l => l.Code == "en").Titles;
         var videos = new List<JsonNode>();
@@ -53,7 +53,7 @@ public sealed class AlbumTests(CatalogFixture fixture)
     [InlineData("en", "Pip and the Rainbow Bridge", "All episodes")]
     [InlineData("es", "Pip y el puente arcoíris", "Todos los episodios")]
     [InlineData("pt", "Pip e a ponte arco-íris", "Todos os episódios")]
-    public async Task EachLanguageHasItsOwnAlbumWithTranslatedTitles(string language, string firstTitle, string albumName)
+    public async Task Each_language_has_its_own_album_with_translated_titles(string language, string firstTitle, string albumName)
     {
         var albumId = fixture.Data.Playlists.Single(p => p.IsDefault).Albums[0][language];
 
@@ -67,7 +67,7 @@ public sealed class AlbumTests(CatalogFixture fixture)
     }
 
     [Fact]
-    public async Task PerPageUpToOneHundredFitsTheWholeAlbum()
+    public async Task Per_page_up_to_one_hundred_fits_the_whole_album()
     {
         var (status, body) = await fixture.GetJsonAsync(Ids.AlbumVideos(Ids.User0, Ids.AllEpisodesEn0, 1, perPage: 100));
 
@@ -84,7 +84,7 @@ public sealed class AlbumTests(CatalogFixture fixture)
     [InlineData("per_page=36&page=-1")]
     [InlineData("per_page=36&page=1.5")]
     [InlineData("per_page=36&page=4")]
-    public async Task BadPagingIsRejectedWith400(string query)
+    public async Task Bad_paging_is_rejected_with_400(string query)
     {
         var (status, body) = await fixture.GetJsonAsync($"/users/{Ids.User0}/albums/{Ids.AllEpisodesEn0}/videos?{query}");
 
@@ -97,7 +97,7 @@ public sealed class AlbumTests(CatalogFixture fixture)
     [InlineData("12345678")]
     [InlineData("not-a-number")]
     [InlineData(Ids.AllEpisodesEn1)] // account 1's album, asked for under account 0
-    public async Task AnUnknownAlbumIs404(string album)
+    public async Task An_unknown_album_is_404(string album)
     {
         var (pageStatus, pageBody) = await fixture.GetJsonAsync(Ids.AlbumVideos(Ids.User0, album, 1));
         var (albumStatus, albumBody) = await fixture.GetJsonAsync($"/users/{Ids.User0}/albums/{album}");
@@ -112,7 +112,7 @@ public sealed class AlbumTests(CatalogFixture fixture)
     }
 
     [Fact]
-    public async Task TheAlbumListPagesTheAccountsEighteenAlbums()
+    public async Task The_album_list_pages_the_accounts_eighteen_albums()
     {
         var (status, body) = await fixture.GetJsonAsync($"/users/{Ids.User1}/albums?per_page=10&page=2", Ids.Token1);
 

@@ -12,7 +12,7 @@ public sealed class AuthTests(CatalogFixture fixture)
     [InlineData("Basic a2lkc2RlbW86eA==", 401)]
     [InlineData("bearer kidsdemo-token", 200)]
     [InlineData("Bearer user20261223-token", 200)]
-    public async Task TheApiRootChecksTheToken(string? authorization, int expected)
+    public async Task The_api_root_checks_the_token(string? authorization, int expected)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, "/");
         if (authorization is not null)
@@ -36,7 +36,7 @@ public sealed class AuthTests(CatalogFixture fixture)
     [InlineData("/users/kidsdemo/albums/99614268")]
     [InlineData("/users/kidsdemo/albums/99614268/videos?per_page=36&page=1")]
     [InlineData("/videos/583104100?fields=name,uri,duration,width,height,spatial,play,files,description")]
-    public async Task EveryApiRouteNeedsAValidToken(string path)
+    public async Task Every_api_route_needs_a_valid_token(string path)
     {
         var (missing, missingBody) = await fixture.GetJsonAsync(path, token: null);
         var (wrong, wrongBody) = await fixture.GetJsonAsync(path, token: "kidsdemo-token-x");
@@ -57,7 +57,7 @@ public sealed class AuthTests(CatalogFixture fixture)
     [InlineData(Ids.Token1, "/users/kidsdemo/albums/99614268/videos?per_page=36&page=1", 403, null)]
     [InlineData(Ids.Token0, "/users/nobody-here", 404, null)]
     [InlineData(Ids.Token0, "/users/nobody-here/albums", 404, null)]
-    public async Task AnAccountReadsOnlyItsOwnUserAndAlbums(string token, string path, int expected, string? uri)
+    public async Task An_account_reads_only_its_own_user_and_albums(string token, string path, int expected, string? uri)
     {
         var (status, body) = await fixture.GetJsonAsync(path, token);
 
@@ -69,7 +69,7 @@ public sealed class AuthTests(CatalogFixture fixture)
     }
 
     [Fact]
-    public async Task TheConnectivityCheckAnswers204WithoutAToken()
+    public async Task The_connectivity_check_answers_204_without_a_token()
     {
         using var response = await fixture.SendAsync("/generate_204", token: null);
 

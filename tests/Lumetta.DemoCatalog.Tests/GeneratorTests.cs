@@ -9,7 +9,7 @@ namespace Lumetta.DemoCatalog.Tests;
 public sealed class GeneratorTests(CatalogFixture fixture)
 {
     [Fact]
-    public async Task ACompleteFolderIsLeftAsItIs()
+    public async Task A_complete_folder_is_left_as_it_is()
     {
         var log = new ConcurrentQueue<string>();
         var sample = fixture.Layout.Rendition("clip04", 540);
@@ -23,7 +23,7 @@ public sealed class GeneratorTests(CatalogFixture fixture)
     }
 
     [Fact]
-    public async Task OnlyWhatIsMissingIsRegeneratedAndMeasuredAgain()
+    public async Task Only_what_is_missing_is_regenerated_and_measured_again()
     {
         var folder = CopyOfMedia();
         try
@@ -53,7 +53,7 @@ public sealed class GeneratorTests(CatalogFixture fixture)
     }
 
     [Fact]
-    public async Task WithoutFfmpegTheApiStillAnswersAndMediaAre404()
+    public async Task Without_ffmpeg_the_api_still_answers_and_media_are_404()
     {
         var folder = Path.Combine(Path.GetTempPath(), "lumetta-demo-empty-" + Guid.NewGuid().ToString("N")[..8]);
         var log = new ConcurrentQueue<string>();

@@ -21,7 +21,7 @@ public sealed class MediaFolderTests : IDisposable
     [InlineData("elsewhere/bin", null, "/cache", "/home/kid", "/cache/Lumetta/demo-media")]
     [InlineData("elsewhere/bin", null, null, "/home/kid", "/home/kid/.cache/Lumetta/demo-media")]
     [InlineData("elsewhere/bin", "", "relative/cache", "/home/kid", "/home/kid/.cache/Lumetta/demo-media")]
-    public void TheDefaultFolderFollowsTheOverrideThenTheRepositoryThenTheUserCache(
+    public void The_default_folder_follows_the_override_then_the_repository_then_the_user_cache(
         string baseDirectory, string? demoMedia, string? xdgCache, string home, string expected)
     {
         var environment = new Dictionary<string, string?>

@@ -24,7 +24,7 @@ public sealed class MediaTests(CatalogFixture fixture)
     [InlineData("/media/clips/clip01/1080p.mp4")]
     [InlineData("/media/clips/clip01/720p.mp4.part-0123abcd.mp4")]
     [InlineData("/media/posters/nobody.jpg")]
-    public async Task OnlyKnownMediaNamesAreServed(string path)
+    public async Task Only_known_media_names_are_served(string path)
     {
         using var response = await fixture.SendAsync(path, token: null);
 
@@ -32,7 +32,7 @@ public sealed class MediaTests(CatalogFixture fixture)
     }
 
     [Fact]
-    public async Task PostersTheirThumbnailsAndThePlaylistTilesAreServed()
+    public async Task Posters_their_thumbnails_and_the_playlist_tiles_are_served()
     {
         var paths = fixture.Data.Posters
             .SelectMany(p => new[] { $"/media/posters/{p.Name}", $"/media/posters/thumbnails/thumb_{p.Name}" })
@@ -50,7 +50,7 @@ public sealed class MediaTests(CatalogFixture fixture)
     }
 
     [Fact]
-    public async Task TheTrailerLastsFiftyTwoSecondsAt720Lines()
+    public async Task The_trailer_lasts_fifty_two_seconds_at_720_lines()
     {
         using var response = await fixture.SendAsync("/media/trailer/Lumetta-Trailer.mp4", token: null, HttpMethod.Head);
         var probe = await Ffprobe.ProbeAsync(fixture.Layout.Trailer);

@@ -7,7 +7,7 @@ public sealed class OfflineTests(CatalogFixture fixture)
     [InlineData("/generate_204")]
     [InlineData("/users/kidsdemo/albums/99614268/videos?per_page=36&page=1")]
     [InlineData("/media/clips/clip01/240p.mp4")]
-    public async Task SimulatedNetworkLossFailsRequestsAtTheTransport(string path)
+    public async Task Simulated_network_loss_fails_requests_at_the_transport(string path)
     {
         await using var server = await DemoCatalogServer.StartAsync(new DemoCatalogOptions
         {

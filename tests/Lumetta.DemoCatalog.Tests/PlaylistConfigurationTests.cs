@@ -10,7 +10,7 @@ public sealed class PlaylistConfigurationTests(CatalogFixture fixture)
         JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "DemoCatalog", "playlists.json")))!["Playlists"]!.AsArray();
 
     [Fact]
-    public void ThePlaylistsAreListedInDisplayOrderWithOneDefaultAndTheDownloads()
+    public void The_playlists_are_listed_in_display_order_with_one_default_and_the_downloads()
     {
         var keys = Playlists.Select(p => (string)p!["I18Name"]!).ToList();
 
@@ -32,7 +32,7 @@ public sealed class PlaylistConfigurationTests(CatalogFixture fixture)
     }
 
     [Fact]
-    public async Task EveryConfiguredAlbumAnswersForItsOwnAccountInItsLanguage()
+    public async Task Every_configured_album_answers_for_its_own_account_in_its_language()
     {
         var accounts = new[] { (Ids.User0, Ids.Token0, "ID"), (Ids.User1, Ids.Token1, "ID2") };
         foreach (var playlist in Playlists.Where(p => (string)p!["I18Name"]! != "Playlist_Downloads"))

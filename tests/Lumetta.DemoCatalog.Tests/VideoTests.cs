@@ -19,7 +19,7 @@ public sealed class VideoTests(CatalogFixture fixture)
     [InlineData("999999999")]
     [InlineData("12")]
     [InlineData("abc")]
-    public async Task AnUnknownVideoIs404(string id)
+    public async Task An_unknown_video_is_404(string id)
     {
         var (status, body) = await fixture.GetJsonAsync($"/videos/{id}?fields={AppFields}");
 
@@ -33,7 +33,7 @@ public sealed class VideoTests(CatalogFixture fixture)
     [InlineData("name", new[] { "name" })]
     [InlineData(" name , duration ", new[] { "name", "duration" })]
     [InlineData("uri,pictures.sizes.link,no_such_field", new[] { "uri", "pictures" })]
-    public async Task FieldsReturnsOnlyTheMembersAskedFor(string fields, string[] expected)
+    public async Task Fields_returns_only_the_members_asked_for(string fields, string[] expected)
     {
         var (status, body) = await fixture.GetJsonAsync($"/videos/{Ids.FirstVideo0}?fields={Uri.EscapeDataString(fields)}");
 
@@ -47,7 +47,7 @@ public sealed class VideoTests(CatalogFixture fixture)
     }
 
     [Fact]
-    public async Task EveryVideoOfAPageIsACompleteVimeoObjectWithAbsoluteLinks()
+    public async Task Every_video_of_a_page_is_a_complete_vimeo_object_with_absolute_links()
     {
         var (_, page) = await fixture.GetJsonAsync(Ids.AlbumVideos(Ids.User0, Ids.AllEpisodesEn0, 1));
 
@@ -91,7 +91,7 @@ public sealed class VideoTests(CatalogFixture fixture)
     }
 
     [Fact]
-    public async Task TheAdvertisedFilesAreServedWithTheirSizeAndRanges()
+    public async Task The_advertised_files_are_served_with_their_size_and_ranges()
     {
         var (_, video) = await fixture.GetJsonAsync($"/videos/{Ids.FirstVideo0}");
 
@@ -132,7 +132,7 @@ public sealed class VideoTests(CatalogFixture fixture)
     }
 
     [Fact]
-    public async Task TheHlsLadderIsServed()
+    public async Task The_hls_ladder_is_served()
     {
         var (_, video) = await fixture.GetJsonAsync($"/videos/{Ids.FirstVideo0}?fields=play");
         var master = new Uri((string)video["play"]!["hls"]!["link"]!);
@@ -158,7 +158,7 @@ public sealed class VideoTests(CatalogFixture fixture)
     [Theory]
     [InlineData(Ids.FirstVideo0, 720)]
     [InlineData("583104105", 360)] // episode 5: the sixth clip
-    public async Task TheAdvertisedLengthAndHeightAreThoseOfTheFile(string id, int height)
+    public async Task The_advertised_length_and_height_are_those_of_the_file(string id, int height)
     {
         var (_, video) = await fixture.GetJsonAsync($"/videos/{id}?fields={AppFields}");
         var file = video["files"]!.AsArray().Single(f => (int?)f!["height"] == height)!;

@@ -8,7 +8,7 @@ namespace Lumetta.Media.Vlc.Tests;
 public sealed class VlcVideoPlaybackTests(ClipFixture clips, ITestOutputHelper output)
 {
     [VlcFact]
-    public void OpensHeldAtTheStartThenPlaysToTheEndRaisingEventsOnTheFrameLoop()
+    public void Opens_held_at_the_start_then_plays_to_the_end_raising_events_on_the_frame_loop()
     {
         using var rig = new VideoRig();
         rig.OpenReady(clips.ClipPath);
@@ -46,7 +46,7 @@ public sealed class VlcVideoPlaybackTests(ClipFixture clips, ITestOutputHelper o
     [InlineData("file-url")]
     [InlineData("http-mp4")]
     [InlineData("hls")]
-    public void EverySourceKindOpensAndDeliversFrames(string kind)
+    public void Every_source_kind_opens_and_delivers_frames(string kind)
     {
         var source = kind switch
         {
@@ -76,7 +76,7 @@ public sealed class VlcVideoPlaybackTests(ClipFixture clips, ITestOutputHelper o
     }
 
     [VlcFact]
-    public void PauseFreezesTimeAndPlayResumes()
+    public void Pause_freezes_time_and_play_resumes()
     {
         using var rig = new VideoRig();
         rig.OpenReady(clips.ClipPath);
@@ -101,7 +101,7 @@ public sealed class VlcVideoPlaybackTests(ClipFixture clips, ITestOutputHelper o
     }
 
     [VlcFact]
-    public void FastSeekLandsNearTheTarget()
+    public void Fast_seek_lands_near_the_target()
     {
         using var rig = new VideoRig();
         rig.OpenReady(clips.ClipPath);
@@ -116,7 +116,7 @@ public sealed class VlcVideoPlaybackTests(ClipFixture clips, ITestOutputHelper o
     [VlcTheory]
     [InlineData("rewind", 0L)]
     [InlineData("seek", 1500L)]
-    public void AfterTheEndRewindOrSeekPlaysAgainAndFinishesOnceMore(string how, long fromMs)
+    public void After_the_end_rewind_or_seek_plays_again_and_finishes_once_more(string how, long fromMs)
     {
         using var rig = new VideoRig();
         rig.OpenReady(clips.ClipPath);
@@ -136,7 +136,7 @@ public sealed class VlcVideoPlaybackTests(ClipFixture clips, ITestOutputHelper o
     }
 
     [VlcFact]
-    public void StopReturnsToTheStartAndKeepsTheVideoOpen()
+    public void Stop_returns_to_the_start_and_keeps_the_video_open()
     {
         using var rig = new VideoRig();
         rig.OpenReady(clips.ClipPath);
@@ -156,7 +156,7 @@ public sealed class VlcVideoPlaybackTests(ClipFixture clips, ITestOutputHelper o
     [InlineData("corrupt")]
     [InlineData("missing")]
     [InlineData("unreachable")]
-    public void ASourceThatCannotBeOpenedFailsWithLoadFailed(string kind)
+    public void A_source_that_cannot_be_opened_fails_with_load_failed(string kind)
     {
         var source = kind switch
         {
@@ -176,7 +176,7 @@ public sealed class VlcVideoPlaybackTests(ClipFixture clips, ITestOutputHelper o
     }
 
     [VlcFact]
-    public void CloseReleasesThePictureAndAnotherOpenWorks()
+    public void Close_releases_the_picture_and_another_open_works()
     {
         using var rig = new VideoRig();
         rig.OpenReady(clips.ClipPath);
@@ -198,7 +198,7 @@ public sealed class VlcVideoPlaybackTests(ClipFixture clips, ITestOutputHelper o
     }
 
     [VlcFact]
-    public void PlayBeforeReadyStartsOnceReady()
+    public void Play_before_ready_starts_once_ready()
     {
         using var rig = new VideoRig();
         rig.Video.Open(clips.ClipPath);

@@ -1,17 +1,18 @@
 using System.Collections;
-using Lumetta.DemoCatalog;
 using Lumetta.Engine;
 using Lumetta.Engine.Diagnostics;
 using Lumetta.Engine.Input;
 using Lumetta.Engine.Tasks;
 using Lumetta.Infra;
 using Lumetta.Platform;
+using Lumetta.Services;
 
 namespace Lumetta.GUI;
 
 /// <summary>
-/// With the demo catalogue, F8 cuts or restores its network: the catalogue stops answering, so the
-/// connection check and every request see a lost network, and the program goes offline and back.
+/// F8 cuts or restores a simulated network (the demo catalogue's, when it runs): the service stops
+/// answering, so the connection check and every request see a lost network, and the program goes offline
+/// and back. The home screen has it only when the program was put together with such a network.
 /// </summary>
 public sealed class DemoNetworkToggle : Component
 {
@@ -20,25 +21,21 @@ public sealed class DemoNetworkToggle : Component
 
     private TaskHandle? _recheck;
 
-    /// <summary>The demo catalogue to switch; the running program's one unless set (tests set their own).</summary>
-    public static DemoCatalogHandle? Demo { get; set; }
-
-    private static DemoCatalogHandle? Target => Demo ?? LumettaApp.DemoCatalog;
+    /// <summary>The network to cut and restore.</summary>
+    public required INetworkSimulation Network { get; init; }
 
     protected override void Update()
     {
         if (Inputs.GetKeyUp(ToggleKey)) Toggle();
     }
 
-    /// <summary>Flips the simulated loss and checks the connection again; false without a demo catalogue.</summary>
-    public bool Toggle()
+    /// <summary>Flips the simulated loss and checks the connection again.</summary>
+    public void Toggle()
     {
-        if (Target is not { } demo) return false;
-        demo.SimulateOffline = !demo.SimulateOffline;
-        Log.Info(demo.SimulateOffline ? "[DemoNetworkToggle] Network loss simulated" : "[DemoNetworkToggle] Network restored");
+        Network.IsCut = !Network.IsCut;
+        Log.Info(Network.IsCut ? "[DemoNetworkToggle] Network loss simulated" : "[DemoNetworkToggle] Network restored");
         StopCoroutine(_recheck);
         _recheck = StartCoroutine(Recheck());
-        return true;
     }
 
     // The connection check decides at once while the checker is still verifying, so it runs once the

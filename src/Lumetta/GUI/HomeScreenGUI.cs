@@ -19,16 +19,15 @@ namespace Lumetta.GUI;
 /// </summary>
 public sealed class HomeScreenGUI : GUIController
 {
-    public const int VideoItemsPageSize = 24;
-    public const int OtherButtonsOnMainMenuGridCount = 1;
+    public const int VideoItemsPageSize = VideoGridFiller.VideoItemsPageSize;
+    public const int OtherButtonsOnMainMenuGridCount = VideoGridFiller.OtherButtonsOnMainMenuGridCount;
     public const float CreditsScrollDuration = 15f;
     public const float OrientationFadeDuration = 0.5f;
 
     private const float BottomScrollThreshold = 0.1f;
     private const string PendingVideosFormat = "{0} ({1}/{2})";
 
-    private readonly Dictionary<string, VideoGUIItem> _activeVideoItemsByID = new(StringComparer.Ordinal);
-    private readonly List<string> _auxStringList = [];
+    private readonly VideoGridFiller _videoGrid = new();
     private readonly List<PlaylistGUIItem> _auxPlaylistItems = [];
 
     private HomeScreenState _currentHomeScreenState = HomeScreenState.Video;
@@ -37,7 +36,7 @@ public sealed class HomeScreenGUI : GUIController
     private bool _wasNewVideoFilterClickedOnce;
     private Vector3 _infoGroupInitialPosition;
     private float _videoContentScrollValue = 1f;
-    private int _createdVideoGuiItemCount;
+    private IReadOnlyList<VideoDataHolder>? _shownVideoList;
     private int _firstThumbnailActiveIndex;
     private bool _isOffline;
     private bool _wasOffline;
@@ -87,15 +86,15 @@ public sealed class HomeScreenGUI : GUIController
 
     public HomeScreenState CurrentHomeScreenState => _currentHomeScreenState;
     public HomeScreenState PreviousHomeScreenState => _previousHomeScreenState;
-    public int ActiveVideoItemCount => _activeVideoItemsByID.Count;
-    public int CreatedVideoGuiItemCount => _createdVideoGuiItemCount;
+    public int ActiveVideoItemCount => _videoGrid.ActiveVideoItemCount;
+    public int CreatedVideoGuiItemCount => _videoGrid.CreatedVideoGuiItemCount;
     public bool IsOffline => _isOffline;
 
     public bool MustCreateNewVideoItems => _videoContentScrollValue < BottomScrollThreshold;
 
     public int GetFirstThumbnailActiveIndex() => _firstThumbnailActiveIndex;
 
-    public bool TryGetVideoItem(string videoId, out VideoGUIItem? item) => _activeVideoItemsByID.TryGetValue(videoId, out item);
+    public bool TryGetVideoItem(string videoId, out VideoGUIItem? item) => _videoGrid.TryGetVideoItem(videoId, out item);
 
     protected override void AwakeTasks()
     {
@@ -279,7 +278,7 @@ public sealed class HomeScreenGUI : GUIController
     {
         if (FindPosterWindowType() is not { } type || PanelController.Instance is not { } panels) return;
         panels.ShowModalWindow(type, out var window);
-        window?.GetType().GetProperty("ParentHomeScreenGUI")?.SetValue(window, this);
+        if (window is IHomeScreenWindow opened) opened.ParentHomeScreenGUI = this;
     }
 
     private void StartCredits()
@@ -348,7 +347,7 @@ public sealed class HomeScreenGUI : GUIController
         _videoContentScrollValue = position.Y;
         if (_videoContentScrollValue >= BottomScrollThreshold) return;
         if (VarkVimeoController.Instance is not { } catalogue) return;
-        if (_activeVideoItemsByID.Count < catalogue.CurrentVideoList.Count) _OnVideoListRefreshed();
+        if (_videoGrid.ActiveVideoItemCount < (_shownVideoList ?? catalogue.CurrentVideoList).Count) _OnVideoListRefreshed();
     }
 
     /// <summary>Rebuilds the playlist grid: the default playlist, then the available ones in order.</summary>
@@ -382,54 +381,26 @@ public sealed class HomeScreenGUI : GUIController
         }
     }
 
-    public void OnVideoListRefreshed(string playlistId, IReadOnlyList<VideoDataHolder> videoDataHolders) => _OnVideoListRefreshed();
+    /// <summary>The catalogue announced a new or changed list: the grid shows it from now on.</summary>
+    public void OnVideoListRefreshed(string playlistId, IReadOnlyList<VideoDataHolder> videoDataHolders)
+    {
+        _shownVideoList = videoDataHolders;
+        _OnVideoListRefreshed();
+    }
 
     private void _OnVideoListRefreshed()
     {
         if (VarkVimeoController.Instance is not { } catalogue) return;
-        var list = catalogue.CurrentVideoList;
-        var count = list.Count;
-
-        _auxStringList.Clear();
-        foreach (var (id, item) in _activeVideoItemsByID)
-        {
-            var record = item.Exists ? item.VideoDataHolder : null;
-            if (record is not null && Contains(list, record.VideoId)) continue;
-            if (record is not null) item.SendToCache();
-            _auxStringList.Add(id);
-        }
-        foreach (var id in _auxStringList) _activeVideoItemsByID.Remove(id);
-        _auxStringList.Clear();
-
+        var list = _shownVideoList ?? catalogue.CurrentVideoList;
+        _videoGrid.RecycleGone(list);
         GetPendingVideosCountAndUpdateText();
 
         if (BaseVideoGridGUIItem is not { } grid) return;
         if (!grid.GameObject.ActiveSelf) grid.GameObject.SetActive(true);
         UpdatePosterButton(grid);
-
-        int target;
-        if (_videoContentScrollValue < BottomScrollThreshold)
-            target = _activeVideoItemsByID.Count + VideoItemsPageSize + OtherButtonsOnMainMenuGridCount;
-        else
-            target = Math.Max(VideoItemsPageSize, _activeVideoItemsByID.Count);
-        target = Math.Min(target, count);
-
-        _createdVideoGuiItemCount = 0;
-        for (var i = 0; i < target; i++)
-        {
-            CreateOrRecycleVideoGuiItem(list[i], _createdVideoGuiItemCount);
-            _createdVideoGuiItemCount++;
-        }
-        grid.GameObject.SortChildrenAlphabetically();
+        var onlyNew = GameController.Instance is { ShowOnlyNewVideos: true };
+        _videoGrid.Fill(grid, list, MustCreateNewVideoItems, id => onlyNew && IsWatched(id), message => LogWarning(message));
         UpdateNoNewVideosText();
-    }
-
-    private static bool Contains(IReadOnlyList<VideoDataHolder> list, string? videoId)
-    {
-        if (videoId is null) return false;
-        for (var i = 0; i < list.Count; i++)
-            if (list[i] is { } record && string.Equals(record.VideoId, videoId, StringComparison.Ordinal)) return true;
-        return false;
     }
 
     private void UpdatePosterButton(VideoGridGUIItem grid)
@@ -438,25 +409,6 @@ public sealed class HomeScreenGUI : GUIController
         var show = GameController.Instance is not { IsGamepadActive: true }
                    && InternetReachabilityVerifier.Instance is { Status: InternetReachabilityStatus.NetVerified };
         poster.GameObject.SetActive(show);
-    }
-
-    private void CreateOrRecycleVideoGuiItem(VideoDataHolder? record, int index)
-    {
-        if (record?.VideoId is not { } id)
-        {
-            LogWarning("Current Video from Youtube List is null!");
-            return;
-        }
-        if (BaseVideoGridGUIItem?.BaseVideoGUIItem is not { } template) return;
-        if (!_activeVideoItemsByID.TryGetValue(id, out var item) || item is null || !item.Exists)
-        {
-            item = template.CloneItemAndReparent(true);
-            _activeVideoItemsByID[id] = item;
-        }
-        item.SetProperties(record, VideoGUIItem.ParentScreen.HomeUI, false);
-        item.GameObject.Name = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:00000}_{1}", index, template.GameObject.Name);
-        var show = !(GameController.Instance is { ShowOnlyNewVideos: true } && IsWatched(id));
-        item.GameObject.SetActive(show);
     }
 
     private static bool IsWatched(string videoId) => VideoPlayerController.Instance?.IsVideoWatched(videoId) ?? false;

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using Lumetta.AnalyticsInfra;
-using Lumetta.DemoCatalog.Media;
 using Lumetta.Engine;
 using Lumetta.Engine.Diagnostics;
 using Lumetta.Engine.Graphics;
@@ -13,9 +12,11 @@ using Lumetta.Engine.Tweening;
 using Lumetta.Engine.UI;
 using Lumetta.Engine.Video;
 using Lumetta.GUI.GUIItems;
+using Lumetta.GUI.Player;
 using Lumetta.Infra;
 using Lumetta.Infra.Backend;
 using Lumetta.Infra.States;
+using Lumetta.Services;
 using Lumetta.Vimeo;
 
 namespace Lumetta.GUI;
@@ -31,7 +32,6 @@ public sealed class VideoPlayerController : SingletonComponent<VideoPlayerContro
     public const float MinSeekIntervalSecs = 0.5f;
     public const float PlayTimeoutSeconds = 60f;
     public const string ErrorSound = "Error_Pelune";
-    private const int MaxRandomDraws = 64;
     private const string ProgressFormat = "{0:00}:{1:00}/{2:00}:{3:00}";
 
     static VideoPlayerController()
@@ -50,7 +50,7 @@ public sealed class VideoPlayerController : SingletonComponent<VideoPlayerContro
     public static event Action<string>? EvtVideoWatched;
 
     private readonly Stack<VideoDataHolder> _previousVideosDatas = new();
-    private readonly HashSet<string> _auxRandomizedNextVideosHashSet = new(StringComparer.Ordinal);
+    private readonly NextVideoPicker _nextVideoPicker = new();
     private VideoPlaybackComponent? _playback;
     private VideoDataHolder? _currentVideoData;
     private VideoDataHolder? _nextVideoToPlay;
@@ -258,18 +258,13 @@ public sealed class VideoPlayerController : SingletonComponent<VideoPlayerContro
         Log.Info($"[VideoPlayerController] Playing video from {videoDataHolder.Source}: {videoDataHolder.VideoId}", this);
         var requestTime = Time.UnscaledTime;
 
-        if (videoDataHolder.IsDownloaded())
-            videoDataHolder = VideoDataHolder.CreateLocalFromBaseVideoData(videoDataHolder, videoDataHolder.GetVideoLocalPath());
-
-        if (videoDataHolder.IsOnlineSource && !IsHlsPlaybackSupported)
+        videoDataHolder = PlayableSource.PreferDownloadedFile(videoDataHolder);
+        if (PlayableSource.MustDownloadBeforePlaying(videoDataHolder, IsHlsPlaybackSupported))
         {
             Log.Info($"[VideoPlayerController.PlayVideoCoroutine] Detected Android Version \"{GameController.Instance?.AndroidApiLevel}\". Trying to download Video before playing: {videoDataHolder.VideoId}", this);
-            var folder = DownloadController.BaseCachePath + "/Videos-Cache/";
-            var download = new Future();
-            videoDataHolder.DownloadVideo(download, folder);
-            while (!download.IsFinished) yield return null;
-            if (download.IsSuccessful)
-                videoDataHolder = VideoDataHolder.CreateLocalFromBaseVideoData(videoDataHolder, videoDataHolder.GetVideoLocalPath(folder));
+            var downloading = videoDataHolder;
+            var download = PlayableSource.DownloadBeforePlaying(downloading, local => videoDataHolder = local);
+            while (download.MoveNext()) yield return download.Current;
         }
 
         while (_videoPlayerScreen is not null && !_videoPlayerScreen.FinishedFadeIn()) yield return null;
@@ -282,7 +277,7 @@ public sealed class VideoPlayerController : SingletonComponent<VideoPlayerContro
         TrackVideoEvent("PlayVideo_Loading", videoDataHolder);
         Log.Info($"[VideoPlayerController] Playing Video at path {videoDataHolder.VideoFilePath}", this);
         var openTime = Time.UnscaledTime;
-        var source = ResolvePlayableSource(videoDataHolder);
+        var source = PlayableSource.Resolve(videoDataHolder, Host?.Services.Find<MediaSearchPaths>());
         if (source is null)
         {
             // Nothing to open: the same end as a source that fails to load.
@@ -321,33 +316,10 @@ public sealed class VideoPlayerController : SingletonComponent<VideoPlayerContro
         Log.Info($"[VideoPlayerController] [7.4] Waiting for video \"Playing\" state for video \"{videoDataHolder.VideoFilePath}\"", this);
         while (!playback.IsPlaying) yield return null;
         Log.Info($"[VideoPlayerController] [7.5] Video State changed to \"Playing\" state for video \"{videoDataHolder.VideoFilePath}\"", this);
-        if (AnalyticsController.Instance is { } analytics)
-        {
-            analytics.CacheAnalyticsParametersDict["VideoID"] = videoDataHolder.VideoId;
-            analytics.TrackDesignEvent("LoadingTime_PlayVideo", "Time", (float)(Time.UnscaledTime - openTime));
-        }
+        PlayerAnalytics.TrackLoadingTime(videoDataHolder.VideoId, (float)(Time.UnscaledTime - openTime));
 
         yield return new WaitForSecondsRealtime(0.5f);
         TryFadeInVideo();
-    }
-
-    /// <summary>
-    /// What to open for <paramref name="record"/>: its address, or for a file shipped with the program the file
-    /// in the assets folder (or, in the demo, its media folder). Null when the record names nothing.
-    /// </summary>
-    private static string? ResolvePlayableSource(VideoDataHolder record)
-    {
-        var path = record.VideoFilePath;
-        if (string.IsNullOrWhiteSpace(path)) return null;
-        if (record.Source != VideoSource.StreamingAssets || Path.IsPathRooted(path) || path.Contains("://", StringComparison.Ordinal)) return path;
-
-        var shipped = Path.Combine(Application.AssetsPath, path);
-        if (File.Exists(shipped)) return shipped;
-        var inVideos = Path.Combine(Application.AssetsPath, "Videos", path);
-        if (File.Exists(inVideos)) return inVideos;
-        var mediaRoot = LumettaApp.DemoCatalog?.MediaFolder ?? MediaFolder.ResolveDefault();
-        var inDemo = Path.Combine(Path.GetDirectoryName(new MediaLayout(mediaRoot).Trailer) ?? mediaRoot, path);
-        return File.Exists(inDemo) ? inDemo : shipped;
     }
 
     // ---- play, pause, stop, restart
@@ -512,43 +484,28 @@ public sealed class VideoPlayerController : SingletonComponent<VideoPlayerContro
     private void RandomizeNextVideos()
     {
         if (_currentVideoData is not { VideoBelongsToAPlaylist: true }) return;
-        var catalogue = VarkVimeoController.Instance;
-        var list = catalogue?.CurrentVideoList;
-        var count = list?.Count ?? 0;
+        if (VarkVimeoController.Instance is not { } catalogue) return;
         var items = ControlsFinishedGroup?.VideoGUIItems ?? [];
+        if (items.Length == 0)
+        {
+            // Without a suggestion row the next video is still drawn so that keep playing goes on.
+            if (catalogue.CurrentVideoList.Count > 0 && catalogue.GetRandomVideoFromPlaylist() is { } drawn) SetVideoToPlayAsNext(drawn);
+            return;
+        }
+        var suggestions = _nextVideoPicker.DrawSuggestions(catalogue, items.Length);
         for (var i = 0; i < items.Length; i++)
         {
             var item = items[i];
-            if (i >= count)
+            // A short list, or one with missing records or repeated identifiers, leaves slots empty.
+            if (suggestions[i] is not { } record)
             {
                 if (item.GameObject.ActiveSelf) item.GameObject.SetActive(false);
                 continue;
             }
-            var record = DrawUnusedVideo(catalogue!, list!);
-            if (record is null)
-            {
-                // A list with missing records or repeated identifiers has no more to offer.
-                if (item.GameObject.ActiveSelf) item.GameObject.SetActive(false);
-                continue;
-            }
-            _auxRandomizedNextVideosHashSet.Add(record.VideoId!);
             if (!item.GameObject.ActiveSelf) item.GameObject.SetActive(true);
             item.SetProperties(record, VideoGUIItem.ParentScreen.VideoPlayer, false);
             if (i == 0 || IsCurrentVideo(_nextVideoToPlay)) SetVideoToPlayAsNext(record);
         }
-        // Without a suggestion row the next video is still drawn so that keep playing goes on.
-        if (items.Length == 0 && count > 0 && catalogue!.GetRandomVideoFromPlaylist() is { } drawn) SetVideoToPlayAsNext(drawn);
-        _auxRandomizedNextVideosHashSet.Clear();
-    }
-
-    // Random draws until an identifier not yet in the row; a bounded number of them, then the first unused one in list order.
-    private VideoDataHolder? DrawUnusedVideo(VarkVimeoController catalogue, IReadOnlyList<VideoDataHolder> list)
-    {
-        for (var draw = 0; draw < MaxRandomDraws; draw++)
-            if (catalogue.GetRandomVideoFromPlaylist() is { VideoId: { } id } record && !_auxRandomizedNextVideosHashSet.Contains(id)) return record;
-        for (var i = 0; i < list.Count; i++)
-            if (list[i] is { VideoId: { } id } record && !_auxRandomizedNextVideosHashSet.Contains(id)) return record;
-        return null;
     }
 
     private bool IsCurrentVideo(VideoDataHolder? record) =>
@@ -758,14 +715,9 @@ public sealed class VideoPlayerController : SingletonComponent<VideoPlayerContro
         if (PlayButtonImage is not null) PlayButtonImage.Enabled = !playing;
     }
 
-    private static void TrackVideoEvent(string eventName, VideoDataHolder? record)
-    {
-        if (AnalyticsController.Instance is not { } analytics) return;
-        if (record is not null) analytics.CacheAnalyticsParametersDict["VideoSource"] = record.Source.ToString();
-        analytics.TrackDesignEvent(eventName, "VideoID", record?.VideoId);
-    }
+    private static void TrackVideoEvent(string eventName, VideoDataHolder? record) => PlayerAnalytics.TrackVideoEvent(eventName, record);
 
-    private void TrackIdEvent(string eventName) => AnalyticsController.Instance?.TrackDesignEvent(eventName, "VideoID", _currentVideoData?.VideoId);
+    private void TrackIdEvent(string eventName) => PlayerAnalytics.TrackIdEvent(eventName, _currentVideoData?.VideoId);
 
     private static bool IsApproximatelyZero(float value) => MathF.Abs(value) < 0.001f;
 }

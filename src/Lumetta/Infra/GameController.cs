@@ -105,7 +105,6 @@ public sealed partial class GameController : SingletonComponent<GameController>
     protected override void OnAwake()
     {
         VideoDataHolder.KnownVideoLookup = id => Instance is { HasUserData: true } c && c.UserData.VideoDataById.TryGetValue(id, out var known) ? known : null;
-        UserData.StartTaskOnController = routine => Instance is { IsActiveAndEnabled: true } c ? c.StartCoroutine(routine) : null;
     }
 
     protected override void Start()
@@ -290,7 +289,7 @@ public sealed partial class GameController : SingletonComponent<GameController>
             Application.Quit();
             return;
         }
-        UserData.TrySaveDataNow();
+        UserData.TrySaveDataNow(StartCoroutine);
     }
 
     protected override void OnApplicationQuit() => _isApplicationQuitting = true;
@@ -300,7 +299,6 @@ public sealed partial class GameController : SingletonComponent<GameController>
         PushController.EvtPlayVideoNotificationReceived -= OnPlayVideoNotificationReceived;
         FirebaseController.EvtPlayVideoLinkReceived -= OnPlayVideoLinkReceived;
         if (_subscribedVerifier is not null) _subscribedVerifier.StatusChanged -= onInternetStatusChanged;
-        UserData.StartTaskOnController = null;
         VideoDataHolder.KnownVideoLookup = null;
     }
 

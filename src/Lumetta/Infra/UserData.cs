@@ -86,12 +86,6 @@ public sealed class UserData
     [JsonPropertyOrder(8)]
     public int LastCountAskedForPushNotification { get; set; }
 
-    /// <summary>
-    /// Starts the save task on the application controller. When unset, or when it returns null because the
-    /// task could not start, the write runs at once.
-    /// </summary>
-    public static Func<IEnumerator, TaskHandle?>? StartTaskOnController { get; set; }
-
     public static string UserDataFilePath => Path.Combine(Application.PersistentDataPath, UserDataFileName);
 
     [JsonIgnore]
@@ -150,9 +144,11 @@ public sealed class UserData
 
     /// <summary>
     /// Called once per frame. Writes the pending record when the cooldown allows. The pending reference is
-    /// never cleared, so once a save was requested the record is written again every 5 seconds.
+    /// never cleared, so once a save was requested the record is written again every 5 seconds. The write
+    /// runs as a task started by <paramref name="startTask"/> (the application controller's); when there
+    /// is none, or it could not start the task, it runs at once.
     /// </summary>
-    public static void TrySaveDataNow()
+    public static void TrySaveDataNow(Func<IEnumerator, TaskHandle?>? startTask = null)
     {
         var pending = _pendingUserDataToSave;
         if (pending is null) return;
@@ -171,7 +167,7 @@ public sealed class UserData
         }
 
         var task = SaveDataTask(pending, UserDataFilePath);
-        if (StartTaskOnController?.Invoke(task) is null) RunToEnd(task);
+        if (startTask?.Invoke(task) is null) RunToEnd(task);
     }
 
     /// <summary>
@@ -293,7 +289,6 @@ public sealed class UserData
     {
         _pendingUserDataToSave = null;
         _nextSaveDataTime = 0;
-        StartTaskOnController = null;
     }
 
     private static IEnumerator SaveDataTask(UserData? userData, string filePath)

@@ -9,5 +9,5 @@ public static class HostAnalyticsService
     public static bool LimitUserTracking { get; set; }
 
     public static void CustomEvent(string eventName, IReadOnlyDictionary<string, object?> parameters) =>
-        LocalEventLog.Current?.Write(SinkName, eventName, parameters);
+        LocalEventLog.OfCurrentHost?.Write(SinkName, eventName, parameters);
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Lumetta.Engine.Diagnostics;
+using Lumetta.Engine.Hosting;
 
 namespace Lumetta.Platform;
 
@@ -13,7 +14,6 @@ public sealed class LocalEventLog : IDisposable
 {
     public const string FileName = "analytics.jsonl";
 
-    private static LocalEventLog? _current;
     private readonly object _lock = new();
     private readonly string _path;
     private StreamWriter? _writer;
@@ -24,12 +24,8 @@ public sealed class LocalEventLog : IDisposable
         _path = Path.Combine(directory, FileName);
     }
 
-    /// <summary>The event log of the running program, if one was opened.</summary>
-    public static LocalEventLog? Current
-    {
-        get => _current;
-        set => _current = value;
-    }
+    /// <summary>The event log the running host was put together with, if any.</summary>
+    public static LocalEventLog? OfCurrentHost => Host.Current?.Services.Find<LocalEventLog>();
 
     public string FilePath => _path;
 

@@ -21,16 +21,9 @@ public static class BoardMessagesTemplate
 
     private static SceneObject Build()
     {
-        var root = new SceneObject(Name);
-        root.Rect.Stretch();
-        root.AddComponent(new CanvasGroup { BlocksRaycasts = true });
-
-        // The overlay is a raycast target, so taps outside the card reach nothing behind it.
-        var overlay = Ui.Stretched(root, "Overlay");
-        Ui.Fill(overlay, Palette.Overlay);
-
-        var card = Ui.Child(root, "Card", new Vector2(0.5f, 0.5f), CardSize, Vector2.Zero);
-        Ui.Fill(card, Palette.Card, cornerRadius: 56);
+        var skeleton = CardWindow.Dimmed(Name, CardSize, cardDrop: 0);
+        var root = skeleton.Root;
+        var card = skeleton.Card;
 
         var messageObject = Ui.Stretched(card, "Message");
         messageObject.Rect.Stretch(left: 80, bottom: 80 + ButtonSize.Y, right: 80, top: 70);

@@ -7,7 +7,7 @@ namespace Lumetta.Scenes;
 
 /// <summary>
 /// The exit window: a dimmed overlay and a card asking whether to leave, with "keep watching" as the big
-/// friendly choice and "close" beside it. Sizes are reference pixels of the 1920x1080 layout.
+/// friendly choice and "close" beside it.
 /// </summary>
 public static class ExitWindowTemplate
 {
@@ -19,27 +19,17 @@ public static class ExitWindowTemplate
 
     private static SceneObject Build()
     {
-        var root = new SceneObject(Name);
-        root.Rect.Stretch();
-        root.AddComponent(new CanvasGroup { BlocksRaycasts = true });
-        DialogParts.Overlay(root);
+        var window = CardWindow.Dimmed(Name, CardSize);
+        window.Badge(IconKind.Heart, Palette.Accent);
+        window.Title("Exit_Title");
+        window.TextLine("Content", "Exit_Content", -250, 130, CardWindow.MessageSideMargin, DialogParts.MessageFontSize, Palette.InkSoft);
+        var (stay, leave) = window.ButtonRow(ButtonSize,
+            PillSpec.Primary("KeepWatchingButton", IconKind.Play, "Exit_No"),
+            PillSpec.Secondary("CloseAppButton", IconKind.Close, "Exit_Yes"));
 
-        var card = DialogParts.Card(root, CardSize, new Vector2(0, -30));
-        DialogParts.IconBadge(card, IconKind.Heart, Palette.Accent, Color.White, 170, new Vector2(0, 85));
-
-        var title = Ui.Child(card, "Title", new Vector2(0.5f, 1f), new Vector2(CardSize.X - 140, 90), new Vector2(0, -140));
-        DialogParts.Label(title, "Exit_Title", DialogParts.TitleFontSize, Palette.Ink);
-        var content = Ui.Child(card, "Content", new Vector2(0.5f, 1f), new Vector2(CardSize.X - 160, 130), new Vector2(0, -250));
-        DialogParts.Label(content, "Exit_Content", DialogParts.MessageFontSize, Palette.InkSoft);
-
-        var stay = DialogParts.PillButton(card, "KeepWatchingButton", new Vector2(0.5f, 0f), ButtonSize, new Vector2(-(ButtonSize.X / 2 + 24), 70),
-            Palette.Accent, Color.White, IconKind.Play, "Exit_No", out _);
-        var leave = DialogParts.PillButton(card, "CloseAppButton", new Vector2(0.5f, 0f), ButtonSize, new Vector2(ButtonSize.X / 2 + 24, 70),
-            Palette.Card, Palette.Ink, IconKind.Close, "Exit_Yes", out _, outline: Palette.InkSoft);
-
-        var window = root.AddComponent(new ExitAppModalGUI { GameObjectToEnableOnEventSystem = stay.GameObject });
-        stay.OnClick.AddListener(window.onCloseButton_Clicked);
-        leave.OnClick.AddListener(window.onCloseAppConfirmation_Clicked);
-        return root;
+        var gui = window.Root.AddComponent(new ExitAppModalGUI { GameObjectToEnableOnEventSystem = stay.GameObject });
+        stay.OnClick.AddListener(gui.onCloseButton_Clicked);
+        leave.OnClick.AddListener(gui.onCloseAppConfirmation_Clicked);
+        return window.Root;
     }
 }

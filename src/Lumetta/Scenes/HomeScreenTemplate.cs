@@ -1,12 +1,14 @@
 using System.Numerics;
 using Lumetta.Engine;
 using Lumetta.Engine.Animation;
+using Lumetta.Engine.Hosting;
 using Lumetta.Engine.Tweening;
 using Lumetta.Engine.UI;
 using Lumetta.GUI;
 using Lumetta.GUI.GUIItems;
 using Lumetta.GUI.Utils;
 using Lumetta.Render;
+using Lumetta.Services;
 
 namespace Lumetta.Scenes;
 
@@ -59,7 +61,7 @@ public static class HomeScreenTemplate
         BuildInfo(panel, screen);
 
         panel.AddComponent(screen);
-        panel.AddComponent(new DemoNetworkToggle());
+        if (Host.Current?.Services.Find<INetworkSimulation>() is { } network) panel.AddComponent(new DemoNetworkToggle { Network = network });
         return panel;
     }
 

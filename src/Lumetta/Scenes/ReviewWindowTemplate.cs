@@ -19,34 +19,24 @@ public static class ReviewWindowTemplate
 
     private static SceneObject Build()
     {
-        var root = new SceneObject(Name);
-        root.Rect.Stretch();
-        root.AddComponent(new CanvasGroup { BlocksRaycasts = true });
-        DialogParts.Overlay(root);
+        var window = CardWindow.Dimmed(Name, CardSize);
+        window.Badge(IconKind.Star, Palette.Sun);
+        var title = window.Title(string.Empty);
+        var content = window.TextLine("Content", string.Empty, -255, 150, CardWindow.MessageSideMargin, DialogParts.MessageFontSize, Palette.InkSoft);
+        var yesSpec = PillSpec.Primary("YesButton", IconKind.Heart, string.Empty);
+        var noSpec = PillSpec.Secondary("NoButton", IconKind.None, string.Empty);
+        var (yes, no) = window.ButtonRow(ButtonSize, yesSpec, noSpec);
 
-        var card = DialogParts.Card(root, CardSize, new Vector2(0, -30));
-        DialogParts.IconBadge(card, IconKind.Star, Palette.Sun, Color.White, 170, new Vector2(0, 85));
-
-        var titleObject = Ui.Child(card, "Title", new Vector2(0.5f, 1f), new Vector2(CardSize.X - 140, 90), new Vector2(0, -140));
-        var title = DialogParts.Label(titleObject, string.Empty, DialogParts.TitleFontSize, Palette.Ink);
-        var contentObject = Ui.Child(card, "Content", new Vector2(0.5f, 1f), new Vector2(CardSize.X - 160, 150), new Vector2(0, -255));
-        var content = DialogParts.Label(contentObject, string.Empty, DialogParts.MessageFontSize, Palette.InkSoft);
-
-        var yes = DialogParts.PillButton(card, "YesButton", new Vector2(0.5f, 0f), ButtonSize, new Vector2(-(ButtonSize.X / 2 + 24), 70),
-            Palette.Accent, Color.White, IconKind.Heart, string.Empty, out var yesLabel);
-        var no = DialogParts.PillButton(card, "NoButton", new Vector2(0.5f, 0f), ButtonSize, new Vector2(ButtonSize.X / 2 + 24, 70),
-            Palette.Card, Palette.Ink, IconKind.None, string.Empty, out var noLabel, outline: Palette.InkSoft);
-
-        var window = root.AddComponent(new RequestAppReviewGUI
+        var gui = window.Root.AddComponent(new RequestAppReviewGUI
         {
             TitleText = title,
             ContentText = content,
-            ButtonYesText = yesLabel,
-            ButtonNoText = noLabel,
-            TransformToTweenTransition = card,
+            ButtonYesText = yesSpec.Label,
+            ButtonNoText = noSpec.Label,
+            TransformToTweenTransition = window.Card,
         });
-        yes.OnClick.AddListener(window.onButtonClick_Next);
-        no.OnClick.AddListener(window.onButtonClick_Close);
-        return root;
+        yes.OnClick.AddListener(gui.onButtonClick_Next);
+        no.OnClick.AddListener(gui.onButtonClick_Close);
+        return window.Root;
     }
 }

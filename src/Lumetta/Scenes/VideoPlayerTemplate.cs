@@ -1,12 +1,11 @@
 using System.Numerics;
 using Lumetta.Engine;
 using Lumetta.Engine.Hosting;
-using Lumetta.Engine.Timing;
 using Lumetta.Engine.UI;
 using Lumetta.Engine.Video;
 using Lumetta.GUI;
 using Lumetta.GUI.GUIItems;
-using Lumetta.Media.Vlc;
+using Lumetta.Services;
 
 namespace Lumetta.Scenes;
 
@@ -26,17 +25,6 @@ public static class VideoPlayerTemplate
     // Bottom edges of the button row (anchored children are placed by their pivot, which sits at the anchor).
     private const float RowY = 48f;
     private const float SmallRowY = RowY + (BigButton - SmallButton) / 2;
-
-    static VideoPlayerTemplate()
-    {
-        Host.Disposed += () => PlaybackFactory = null;
-    }
-
-    /// <summary>
-    /// Makes the playback component; when unset, libvlc plays, except on a host stepped by a manual clock
-    /// (tests), where the scripted stand-in follows that clock.
-    /// </summary>
-    public static Func<VideoPlaybackComponent>? PlaybackFactory { get; set; }
 
     private static readonly Color BarShade = new(0f, 0f, 0f, 0.6f);
     private static readonly Color TrackColor = new(1f, 1f, 1f, 0.35f);
@@ -97,11 +85,9 @@ public static class VideoPlayerTemplate
         return root;
     }
 
-    private static VideoPlaybackComponent CreatePlayback()
-    {
-        if (PlaybackFactory is { } factory) return factory();
-        return Host.Current?.Time.Clock is ManualClock ? new ScriptedVideoPlayback() : new VlcVideoPlayback();
-    }
+    // The program was put together with the playback it plays through: libvlc, or a scripted stand-in.
+    private static VideoPlaybackComponent CreatePlayback() =>
+        (Host.Current ?? throw new InvalidOperationException("The player is built on a running host.")).Services.Get<IVideoPlaybackFactory>().Create();
 
     private static VideoPlayerFinishedGroupGUIItem BuildFinishedGroup(SceneObject root, CanvasGroup screenGroup, out Button playAll)
     {

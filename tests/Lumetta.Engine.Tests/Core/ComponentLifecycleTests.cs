@@ -4,7 +4,7 @@ namespace Lumetta.Engine.Tests.Core;
 public sealed class ComponentLifecycleTests
 {
     [Fact]
-    public void HandlersRunInOrderAndStartOnlyOnTheNextFrame()
+    public void Handlers_run_in_order_and_start_only_on_the_next_frame()
     {
         using var host = TestHosts.Create();
         var journal = new List<string>();
@@ -19,7 +19,7 @@ public sealed class ComponentLifecycleTests
     }
 
     [Fact]
-    public void ComponentAddedDuringUpdateStartsOnTheFollowingFrame()
+    public void Component_added_during_update_starts_on_the_following_frame()
     {
         using var host = TestHosts.Create();
         var journal = new List<string>();
@@ -44,7 +44,7 @@ public sealed class ComponentLifecycleTests
     [Theory]
     [InlineData("object")]
     [InlineData("ancestor")]
-    public void ComponentOnAnInactiveObjectWakesWhenActivated(string inactive)
+    public void Component_on_an_inactive_object_wakes_when_activated(string inactive)
     {
         using var host = TestHosts.Create();
         var journal = new List<string>();
@@ -65,7 +65,7 @@ public sealed class ComponentLifecycleTests
     }
 
     [Fact]
-    public void ComponentAddedDisabledWakesButIsNotEnabledOrStarted()
+    public void Component_added_disabled_wakes_but_is_not_enabled_or_started()
     {
         using var host = TestHosts.Create();
         var journal = new List<string>();
@@ -85,7 +85,7 @@ public sealed class ComponentLifecycleTests
     [InlineData("component")]
     [InlineData("object")]
     [InlineData("ancestor")]
-    public void DisablingStopsUpdatesAndReenablingNeverRepeatsAwakeOrStart(string how)
+    public void Disabling_stops_updates_and_reenabling_never_repeats_awake_or_start(string how)
     {
         using var host = TestHosts.Create();
         var journal = new List<string>();
@@ -119,7 +119,7 @@ public sealed class ComponentLifecycleTests
     }
 
     [Fact]
-    public void DisablingBeforeTheFirstFrameDefersStartUntilEnabled()
+    public void Disabling_before_the_first_frame_defers_start_until_enabled()
     {
         using var host = TestHosts.Create();
         var journal = new List<string>();
@@ -135,7 +135,7 @@ public sealed class ComponentLifecycleTests
     }
 
     [Fact]
-    public void DestroyIsDeferredToTheEndOfTheFrameAndTakesChildrenAlong()
+    public void Destroy_is_deferred_to_the_end_of_the_frame_and_takes_children_along()
     {
         using var host = TestHosts.Create();
         var journal = new List<string>();
@@ -172,7 +172,7 @@ public sealed class ComponentLifecycleTests
     }
 
     [Fact]
-    public void DestroyRunsDestroyHandlersOnlyForComponentsThatWoke()
+    public void Destroy_runs_destroy_handlers_only_for_components_that_woke()
     {
         using var host = TestHosts.Create();
         var journal = new List<string>();
@@ -205,7 +205,7 @@ public sealed class ComponentLifecycleTests
     [InlineData("Start")]
     [InlineData("Update")]
     [InlineData("LateUpdate")]
-    public void ExceptionInOneHandlerIsLoggedAndTheOthersStillRun(string hook)
+    public void Exception_in_one_handler_is_logged_and_the_others_still_run(string hook)
     {
         using var host = TestHosts.Create();
         using var log = LogCapture.Start();
@@ -235,7 +235,7 @@ public sealed class ComponentLifecycleTests
     }
 
     [Fact]
-    public void RemainingComponentsKeepUpdatingAfterManyAreDestroyed()
+    public void Remaining_components_keep_updating_after_many_are_destroyed()
     {
         using var host = TestHosts.Create();
         var journal = new List<string>();

@@ -30,7 +30,7 @@ public sealed class FrameAllocationTests
     }
 
     [Fact]
-    public void SteadyFrameAllocatesNothing()
+    public void Steady_frame_allocates_nothing()
     {
         using var host = TestHosts.Create();
         var root = host.CreateRoot("root");

@@ -4,7 +4,7 @@ namespace Lumetta.Engine.Tests.Core;
 public sealed class FrameTimeTests
 {
     [Fact]
-    public void TimeFollowsTheManualClockFrameByFrame()
+    public void Time_follows_the_manual_clock_frame_by_frame()
     {
         using var host = TestHosts.Create();
         Assert.Equal(0, Time.FrameCount);
@@ -37,7 +37,7 @@ public sealed class FrameTimeTests
     [InlineData(1f, 1f, 1f / 3f)]
     [InlineData(1f, 2f, 2f / 3f)]
     [InlineData(2f, 0.5f, 1f / 6f)]
-    public void DeltaTimeIsTheFrameStepClampedThenScaled(float frameSeconds, float timeScale, float expected)
+    public void Delta_time_is_the_frame_step_clamped_then_scaled(float frameSeconds, float timeScale, float expected)
     {
         using var host = TestHosts.Create();
         host.Step();

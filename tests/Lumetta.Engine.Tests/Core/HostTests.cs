@@ -6,7 +6,7 @@ namespace Lumetta.Engine.Tests.Core;
 public sealed class HostTests
 {
     [Fact]
-    public void QuitOnlyRaisesTheRequest()
+    public void Quit_only_raises_the_request()
     {
         using var host = TestHosts.Create();
         var probe = host.CreateRoot("obj").AddComponent(new Probe([], "p"));
@@ -22,7 +22,7 @@ public sealed class HostTests
     }
 
     [Fact]
-    public void NotifyQuittingTellsEveryComponentOnce()
+    public void Notify_quitting_tells_every_component_once()
     {
         using var host = TestHosts.Create();
         var journal = new List<string>();
@@ -47,7 +47,7 @@ public sealed class HostTests
     }
 
     [Fact]
-    public void DisposeDestroysTheSceneAndReleasesTheCurrentHost()
+    public void Dispose_destroys_the_scene_and_releases_the_current_host()
     {
         var journal = new List<string>();
         var disposedEvents = 0;
@@ -91,7 +91,7 @@ public sealed class HostTests
     }
 
     [Fact]
-    public void OnlyOneHostLivesAtATime()
+    public void Only_one_host_lives_at_a_time()
     {
         using (var first = TestHosts.Create())
         {

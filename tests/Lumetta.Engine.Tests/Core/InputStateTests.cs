@@ -9,7 +9,7 @@ public sealed class InputStateTests
     private static (bool Down, bool Held, bool Up) Read(InputState input, Key key) => (input.GetKeyDown(key), input.GetKey(key), input.GetKeyUp(key));
 
     [Fact]
-    public void KeyEdgesLastOneFrame()
+    public void Key_edges_last_one_frame()
     {
         var input = new InputState();
 
@@ -28,7 +28,7 @@ public sealed class InputStateTests
     }
 
     [Fact]
-    public void TappedKeyIsDownOnTheNextFrameAndUpOnTheOneAfter()
+    public void Tapped_key_is_down_on_the_next_frame_and_up_on_the_one_after()
     {
         var input = new InputState();
 
@@ -46,7 +46,7 @@ public sealed class InputStateTests
     [InlineData(Key.Backspace, true)]
     [InlineData(Key.Enter, false)]
     [InlineData(Key.Space, false)]
-    public void BackIsReleasedByEscapeOrBackspace(Key key, bool isBack)
+    public void Back_is_released_by_escape_or_backspace(Key key, bool isBack)
     {
         var input = new InputState();
         input.SetKey(key, true);
@@ -71,7 +71,7 @@ public sealed class InputStateTests
     [InlineData(new[] { Key.Left }, -0.5f, 0f, -1f, 0f)]
     [InlineData(new[] { Key.Down }, 0f, 0.5f, 0f, -0.5f)]
     [InlineData(new Key[0], 0.4f, -0.3f, 0.4f, -0.3f)]
-    public void AxesComeFromTheArrowsAndStayWithinOne(Key[] held, float padX, float padY, float horizontal, float vertical)
+    public void Axes_come_from_the_arrows_and_stay_within_one(Key[] held, float padX, float padY, float horizontal, float vertical)
     {
         var input = new InputState();
         foreach (var k in held) input.SetKey(k, true);
@@ -84,7 +84,7 @@ public sealed class InputStateTests
     }
 
     [Fact]
-    public void PointerReportsPressAndReleaseEdges()
+    public void Pointer_reports_press_and_release_edges()
     {
         var input = new InputState();
         Assert.False(input.HasPointer);
@@ -108,7 +108,7 @@ public sealed class InputStateTests
     }
 
     [Fact]
-    public void ComponentsSeeAKeyPressExactlyOnceThroughTheHost()
+    public void Components_see_a_key_press_exactly_once_through_the_host()
     {
         using var host = TestHosts.Create();
         var seen = new List<string>();

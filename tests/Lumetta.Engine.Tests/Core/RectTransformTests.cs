@@ -32,7 +32,7 @@ public sealed class RectTransformTests
 
     [Theory]
     [MemberData(nameof(RootPlacements))]
-    public void RootRectanglesArePlacedInTheScreen(string placement, RectF expected)
+    public void Root_rectangles_are_placed_in_the_screen(string placement, RectF expected)
     {
         using var host = TestHosts.Create();
         var obj = host.CreateRoot("obj");
@@ -47,7 +47,7 @@ public sealed class RectTransformTests
     [InlineData(2f, 440f, 160f, 400f, 100f)]
     [InlineData(0.5f, 590f, 310f, 100f, 25f)]
     [InlineData(0f, 640f, 360f, 0f, 0f)]
-    public void ChildrenFollowTheirParentsScale(float scale, float x, float y, float width, float childWidth)
+    public void Children_follow_their_parents_scale(float scale, float x, float y, float width, float childWidth)
     {
         using var host = TestHosts.Create();
         var parent = host.CreateRoot("parent");

@@ -9,7 +9,7 @@ namespace Lumetta.Engine.Tests.Core;
 public sealed class SceneManagerTests
 {
     [Fact]
-    public void SceneBuiltInOneGoLoadsOnTheNextFrame()
+    public void Scene_built_in_one_go_loads_on_the_next_frame()
     {
         using var host = TestHosts.Create();
         var journal = new List<string>();
@@ -36,7 +36,7 @@ public sealed class SceneManagerTests
     }
 
     [Fact]
-    public void SceneBuilderTaskTakesTheTimeItWaits()
+    public void Scene_builder_task_takes_the_time_it_waits()
     {
         using var host = TestHosts.Create();
         IEnumerator Build(Host h)
@@ -62,7 +62,7 @@ public sealed class SceneManagerTests
     }
 
     [Fact]
-    public void UnknownSceneFailsWithAnError()
+    public void Unknown_scene_fails_with_an_error()
     {
         using var host = TestHosts.Create();
         using var log = LogCapture.Start();
@@ -77,7 +77,7 @@ public sealed class SceneManagerTests
     }
 
     [Fact]
-    public void TaskYieldingALoadResumesOnceTheSceneIsBuilt()
+    public void Task_yielding_a_load_resumes_once_the_scene_is_built()
     {
         using var host = TestHosts.Create();
         var owner = host.CreateRoot("loader").AddComponent(new Probe([], "loader"));
@@ -103,7 +103,7 @@ public sealed class SceneManagerTests
     [InlineData("in one go")]
     [InlineData("over frames")]
     [InlineData("before its first step")]
-    public void SceneBuilderThatThrowsFailsTheLoadInsteadOfHangingIt(string failing)
+    public void Scene_builder_that_throws_fails_the_load_instead_of_hanging_it(string failing)
     {
         using var host = TestHosts.Create();
         using var log = LogCapture.Start();

@@ -9,7 +9,7 @@ public sealed class SceneObjectTests
 
     [Theory]
     [MemberData(nameof(AttachModes))]
-    public void ObjectBuiltOutsideTheSceneStaysInertUntilAttached(string mode)
+    public void Object_built_outside_the_scene_stays_inert_until_attached(string mode)
     {
         using var host = TestHosts.Create();
         var journal = new List<string>();
@@ -54,7 +54,7 @@ public sealed class SceneObjectTests
     }
 
     [Fact]
-    public void TemplateInstancesAreFreshCopiesAddedAsLastChild()
+    public void Template_instances_are_fresh_copies_added_as_last_child()
     {
         using var host = TestHosts.Create();
         var parent = host.CreateRoot("parent");
@@ -94,7 +94,7 @@ public sealed class SceneObjectTests
 
     [Theory]
     [MemberData(nameof(SiblingMoves))]
-    public void SiblingMovesReorderTheDrawingOrder(bool amongRoots, string move, string expected)
+    public void Sibling_moves_reorder_the_drawing_order(bool amongRoots, string move, string expected)
     {
         using var host = TestHosts.Create();
         var parent = amongRoots ? null : host.CreateRoot("parent");
@@ -121,7 +121,7 @@ public sealed class SceneObjectTests
     }
 
     [Fact]
-    public void SetParentMovesTheObjectToTheEndOfItsNewParent()
+    public void Set_parent_moves_the_object_to_the_end_of_its_new_parent()
     {
         using var host = TestHosts.Create();
         var a = host.CreateRoot("a");
@@ -149,7 +149,7 @@ public sealed class SceneObjectTests
     [InlineData("self")]
     [InlineData("child")]
     [InlineData("grandchild")]
-    public void SetParentRefusesCycles(string newParent)
+    public void Set_parent_refuses_cycles(string newParent)
     {
         using var host = TestHosts.Create();
         var root = host.CreateRoot("root");
@@ -177,7 +177,7 @@ public sealed class SceneObjectTests
     [InlineData("b/c", null)]
     [InlineData("a/x", null)]
     [InlineData("missing", null)]
-    public void FindWalksNamesAndPaths(string query, string? expectedPath)
+    public void Find_walks_names_and_paths(string query, string? expectedPath)
     {
         using var host = TestHosts.Create();
         var root = host.CreateRoot("root");
@@ -192,7 +192,7 @@ public sealed class SceneObjectTests
     private static string PathOf(SceneObject o) => o.Parent is null ? o.Name : PathOf(o.Parent) + "/" + o.Name;
 
     [Fact]
-    public void ActiveInHierarchyFollowsEveryAncestor()
+    public void Active_in_hierarchy_follows_every_ancestor()
     {
         using var host = TestHosts.Create();
         var root = host.CreateRoot("root");
@@ -225,7 +225,7 @@ public sealed class SceneObjectTests
     }
 
     [Fact]
-    public void GetComponentsInChildrenSkipsInactiveObjectsUnlessAsked()
+    public void Get_components_in_children_skips_inactive_objects_unless_asked()
     {
         using var host = TestHosts.Create();
         var root = host.CreateRoot("root");
@@ -253,7 +253,7 @@ public sealed class SceneObjectTests
     }
 
     [Fact]
-    public void MovingAnActiveObjectBetweenActiveParentsRunsNoHandlers()
+    public void Moving_an_active_object_between_active_parents_runs_no_handlers()
     {
         using var host = TestHosts.Create();
         var journal = new List<string>();

@@ -24,7 +24,7 @@ public sealed class TaskTests
     [InlineData("Update")]
     [InlineData("LateUpdate")]
     [InlineData("another task")]
-    public void TaskRunsAtOnceToItsFirstYieldThenOncePerFrame(string startedFrom)
+    public void Task_runs_at_once_to_its_first_yield_then_once_per_frame(string startedFrom)
     {
         using var host = TestHosts.Create();
         var frames = new List<int>();
@@ -68,7 +68,7 @@ public sealed class TaskTests
     [InlineData(true, 1f, 1.1, true)]
     [InlineData(true, 0f, 1.1, true)]
     [InlineData(true, 2f, 0.6, false)]
-    public void TimedWaitsUseScaledOrRealTime(bool realtime, float timeScale, double elapsed, bool expectDone)
+    public void Timed_waits_use_scaled_or_real_time(bool realtime, float timeScale, double elapsed, bool expectDone)
     {
         using var host = TestHosts.Create();
         var owner = Owner(host);
@@ -89,7 +89,7 @@ public sealed class TaskTests
     }
 
     [Fact]
-    public void ScaledWaitPausesWhileTimeIsStopped()
+    public void Scaled_wait_pauses_while_time_is_stopped()
     {
         using var host = TestHosts.Create();
         var owner = Owner(host);
@@ -115,7 +115,7 @@ public sealed class TaskTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void ConditionWaitsArePolledOncePerFrame(bool waitWhile)
+    public void Condition_waits_are_polled_once_per_frame(bool waitWhile)
     {
         using var host = TestHosts.Create();
         var owner = Owner(host);
@@ -146,7 +146,7 @@ public sealed class TaskTests
     }
 
     [Fact]
-    public void NestedEnumeratorRunsInline()
+    public void Nested_enumerator_runs_inline()
     {
         using var host = TestHosts.Create();
         var owner = Owner(host);
@@ -181,7 +181,7 @@ public sealed class TaskTests
     [InlineData("finishes")]
     [InlineData("is stopped")]
     [InlineData("was already over")]
-    public void YieldingAHandleResumesInTheFrameTheAwaitedTaskEnds(string inner)
+    public void Yielding_a_handle_resumes_in_the_frame_the_awaited_task_ends(string inner)
     {
         using var host = TestHosts.Create();
         var owner = Owner(host);
@@ -220,7 +220,7 @@ public sealed class TaskTests
     }
 
     [Fact]
-    public void WaitForEndOfFrameResumesAfterLateUpdateOfTheSameFrame()
+    public void Wait_for_end_of_frame_resumes_after_late_update_of_the_same_frame()
     {
         using var host = TestHosts.Create();
         var journal = new List<string>();
@@ -253,7 +253,7 @@ public sealed class TaskTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void ExceptionEndsTheTaskIsLoggedAndTheWaitingTaskResumes(bool throwBeforeFirstYield)
+    public void Exception_ends_the_task_is_logged_and_the_waiting_task_resumes(bool throwBeforeFirstYield)
     {
         using var host = TestHosts.Create();
         using var log = LogCapture.Start();
@@ -304,7 +304,7 @@ public sealed class TaskTests
     [InlineData("destroy")]
     [InlineData("StopCoroutine")]
     [InlineData("StopAllCoroutines")]
-    public void TasksStopWithTheirOwner(string how)
+    public void Tasks_stop_with_their_owner(string how)
     {
         using var host = TestHosts.Create();
         var root = host.CreateRoot("root");
@@ -348,7 +348,7 @@ public sealed class TaskTests
     [InlineData("inactive object")]
     [InlineData("inactive ancestor")]
     [InlineData("object outside the scene")]
-    public void TaskOnAnInactiveComponentLogsAnErrorAndReturnsAFinishedHandle(string state)
+    public void Task_on_an_inactive_component_logs_an_error_and_returns_a_finished_handle(string state)
     {
         using var host = TestHosts.Create();
         using var log = LogCapture.Start();
@@ -383,7 +383,7 @@ public sealed class TaskTests
     }
 
     [Fact]
-    public void WaitableIsWaitedUntilDone()
+    public void Waitable_is_waited_until_done()
     {
         using var host = TestHosts.Create();
         var owner = Owner(host);

@@ -17,7 +17,7 @@ public sealed class ScriptedVideoPlaybackTests
     }
 
     [Fact]
-    public void BecomesReadyAfterTheDelayThenPlaysByUnscaledTimeAndFinishesOnce()
+    public void Becomes_ready_after_the_delay_then_plays_by_unscaled_time_and_finishes_once()
     {
         var (host, video, events) = Rig();
         using var _ = host;
@@ -53,7 +53,7 @@ public sealed class ScriptedVideoPlaybackTests
     [Theory]
     [InlineData(VideoErrorCode.LoadFailed, false)]
     [InlineData(VideoErrorCode.None, true)]
-    public void FailingOrNeverReadyOpensNeverPlay(VideoErrorCode failWith, bool neverReady)
+    public void Failing_or_never_ready_opens_never_play(VideoErrorCode failWith, bool neverReady)
     {
         var (host, video, events) = Rig();
         using var _ = host;
@@ -69,7 +69,7 @@ public sealed class ScriptedVideoPlaybackTests
     }
 
     [Fact]
-    public void RaiseErrorStopsPlaybackAndCloseReleasesThePicture()
+    public void Raise_error_stops_playback_and_close_releases_the_picture()
     {
         var (host, video, events) = Rig();
         using var _ = host;

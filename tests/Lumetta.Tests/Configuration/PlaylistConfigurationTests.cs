@@ -26,7 +26,6 @@ public sealed class PlaylistConfigurationTests : IDisposable
     {
         _host.Dispose();
         Log.RemoveSink(_sink);
-        AppConfig.UseValues([]);
         if (Directory.Exists(_dataPath)) Directory.Delete(_dataPath, recursive: true);
     }
 
@@ -99,7 +98,7 @@ public sealed class PlaylistConfigurationTests : IDisposable
     [Fact]
     public void Settings_build_the_playlists_in_order_with_the_marked_default()
     {
-        AppConfig.UseValues(new Dictionary<string, string?>
+        _host.Services.Add(AppSettings.FromValues(new Dictionary<string, string?>
         {
             ["Playlists:0:Key"] = "Playlist_AllEpisodes",
             ["Playlists:0:Thumbnail"] = "all.png",
@@ -122,7 +121,7 @@ public sealed class PlaylistConfigurationTests : IDisposable
             ["Playlists:10:Data:0:Language"] = "EN",
             ["Playlists:10:Data:0:ID"] = GameController.DownloadedVideosPlaylistId,
             ["Playlists:10:Data:0:ID2"] = GameController.DownloadedVideosPlaylistId,
-        });
+        }));
 
         var configuration = ConfigurationPlaylistsLoader.FromSettings();
 
@@ -142,10 +141,10 @@ public sealed class PlaylistConfigurationTests : IDisposable
     [Fact]
     public void Without_a_marked_default_the_first_playlist_is_the_default_and_no_settings_give_none()
     {
-        AppConfig.UseValues(new Dictionary<string, string?> { ["Playlists:0:Key"] = "Playlist_Animals", ["Playlists:1:Key"] = "Playlist_Colours" });
+        _host.Services.Add(AppSettings.FromValues(new Dictionary<string, string?> { ["Playlists:0:Key"] = "Playlist_Animals", ["Playlists:1:Key"] = "Playlist_Colours" }));
         Assert.Equal("Playlist_Animals", ConfigurationPlaylistsLoader.FromSettings().DefaultPlaylistObject!.I18Name);
 
-        AppConfig.UseValues([]);
+        _host.Services.Add(AppSettings.FromValues([]));
         var empty = ConfigurationPlaylistsLoader.FromSettings();
         Assert.Null(empty.DefaultPlaylistObject);
         Assert.Empty(empty.AvailablePlaylists);
@@ -162,7 +161,7 @@ public sealed class PlaylistConfigurationTests : IDisposable
                "PlaylistDataList":[{"Language":"EN","ID":"12","ID2":"22"},{"Language":"PT","ID":"13","ID2":"23"}]}
             ]}
             """;
-        AppConfig.Use(new ConfigurationBuilder().AddJsonStream(new MemoryStream(Encoding.UTF8.GetBytes(json))).Build());
+        _host.Services.Add(new AppSettings(new ConfigurationBuilder().AddJsonStream(new MemoryStream(Encoding.UTF8.GetBytes(json))).Build()));
 
         var configuration = ConfigurationPlaylistsLoader.FromSettings();
 

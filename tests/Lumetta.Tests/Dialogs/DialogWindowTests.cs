@@ -77,21 +77,12 @@ public sealed class DialogWindowTests
         Directory.CreateDirectory(ShotsFolder);
         var shot = Path.Combine(ShotsFolder, fileName);
         File.Delete(shot);
-        AppConfig.UseValues(new Dictionary<string, string?> { ["Reachability:Endpoint"] = $"http://127.0.0.1:{AppHarness.ClosedPort()}/generate_204" });
         try
         {
-            var options = new HostOptions
-            {
-                PersistentDataPath = dir,
-                AssetsPath = Path.Combine(AppContext.BaseDirectory, "Assets"),
-                ScreenWidth = 1920,
-                ScreenHeight = 1080,
-                Language = SystemLanguage.English,
-            };
-            using var host = new RaylibHost(options, new RecordingUrlOpener());
+            using var runtime = WindowRuntime.Start(dir, demoCatalog: false, WindowRuntime.Offline(), 1920, 1080, SystemLanguage.English, shippedSettings: false);
+            var host = (RaylibHost)runtime.Host;
             // The trailer counts as played, so the screen is shown as the child finds it after the player closes.
             host.Prefs.SetInt(GameController.AlreadyWatchedTrailerVideo, 1);
-            LumettaScenes.Register(host);
             MainScene.Build(host);
             var canvas = PanelController.Instance!.GameObject;
             if (!withNoConnectionScreen && canvas.GetComponentInChildren<NoConnectionGUI>(includeInactive: true) is { } screen)
@@ -101,7 +92,6 @@ public sealed class DialogWindowTests
         }
         finally
         {
-            AppConfig.UseValues([]);
             try { Directory.Delete(dir, recursive: true); }
             catch (IOException) { }
         }

@@ -43,7 +43,7 @@ public sealed class NoConnectionGUITests : IDisposable
         Assert.Equal(1f, Group.Alpha, 3);
         Assert.Equal([true], _screenEvents);
         Assert.Contains("Offline UI", _app.ScreenHits());
-        Assert.True(_app.App.IndexOfLog("[UpdateOfflineState] Is Offline: True. Must Show Regular Offline Screen: True") >= 0);
+        _app.App.AssertLogged("[UpdateOfflineState] Is Offline: True. Must Show Regular Offline Screen: True");
     }
 
     [Fact]
@@ -125,7 +125,7 @@ public sealed class NoConnectionGUITests : IDisposable
         Assert.True(Screen.IsScreenActive);
         Assert.Equal(0, Player.PlayRequestCount);
         Assert.Equal(0, _app.EventCount("AutoPlayTrailer"));
-        Assert.True(_app.App.IndexOfLog("TryAutoPlayTrailerIfNotWatched - True") >= 0);
+        _app.App.AssertLogged("TryAutoPlayTrailerIfNotWatched - True");
     }
 
     [Fact]

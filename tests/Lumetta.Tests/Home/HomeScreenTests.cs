@@ -162,27 +162,20 @@ public sealed class HomeScreenTests
         var home = Start(app);
         var ids = FakeDownloads(app, 3);
         var toggle = home.GetComponent<DemoNetworkToggle>()!;
-        DemoNetworkToggle.Demo = app.Demo;
-        try
-        {
-            Assert.True(toggle.Toggle());
-            Assert.True(app.Host.RunUntilRealtime(() => GameController.Instance!.IsOffline && home.IsOffline, 30), "did not go offline");
-            app.Host.StepFrames(3);
 
-            Assert.Equal(GameController.DownloadedVideosPlaylistId, VarkVimeoController.Instance!.CurrentAlbumId);
-            Assert.Equal(ids.Order(), ShownItems(home).Select(i => i.VideoDataHolder!.VideoId!).Order());
-            Assert.True(home.BaseVideoGridGUIItem!.ReconnectButton!.GameObject.ActiveSelf);
+        toggle.Toggle();
+        Assert.True(app.Host.RunUntilRealtime(() => GameController.Instance!.IsOffline && home.IsOffline, 30), "did not go offline");
+        app.Host.StepFrames(3);
 
-            Assert.True(toggle.Toggle());
-            Assert.True(app.Host.RunUntilRealtime(() => !home.IsOffline && VarkVimeoController.Instance.CurrentVideoList.Count == AlbumSize, 30), "did not come back online");
-            app.Host.StepFrames(3);
-            Assert.Equal(24, ShownItems(home).Count);
-            Assert.False(home.BaseVideoGridGUIItem.ReconnectButton.GameObject.ActiveSelf);
-        }
-        finally
-        {
-            DemoNetworkToggle.Demo = null;
-        }
+        Assert.Equal(GameController.DownloadedVideosPlaylistId, VarkVimeoController.Instance!.CurrentAlbumId);
+        Assert.Equal(ids.Order(), ShownItems(home).Select(i => i.VideoDataHolder!.VideoId!).Order());
+        Assert.True(home.BaseVideoGridGUIItem!.ReconnectButton!.GameObject.ActiveSelf);
+
+        toggle.Toggle();
+        Assert.True(app.Host.RunUntilRealtime(() => !home.IsOffline && VarkVimeoController.Instance.CurrentVideoList.Count == AlbumSize, 30), "did not come back online");
+        app.Host.StepFrames(3);
+        Assert.Equal(24, ShownItems(home).Count);
+        Assert.False(home.BaseVideoGridGUIItem.ReconnectButton.GameObject.ActiveSelf);
     }
 
     [Fact]
@@ -231,23 +224,27 @@ public sealed class HomeScreenTests
         if (NoConnectionGUI.Instance is null) NoConnectionTemplate.Create().Instantiate(PanelController.Instance!.GameObject);
         app.Host.StepFrames(2);
         var before = ShownItems(home).Select(i => i.VideoDataHolder!.VideoId).ToList();
-        DemoNetworkToggle.Demo = app.Demo;
-        try
-        {
-            app.Host.PressKey(Key.F8);
-            Assert.True(app.Host.RunUntilRealtime(() => NoConnectionGUI.Instance!.IsScreenActive, 30), "the no-connection screen did not show");
-            Assert.True(app.Demo!.SimulateOffline);
-            Assert.Equal(before, ShownItems(home).Select(i => i.VideoDataHolder!.VideoId));
-            Assert.True(home.BaseVideoGridGUIItem!.ReconnectButton!.GameObject.ActiveSelf);
 
-            app.Host.PressKey(Key.F8);
-            Assert.True(app.Host.RunUntilRealtime(() => !NoConnectionGUI.Instance!.IsScreenActive && !home.IsOffline, 30), "the no-connection screen stayed");
-            Assert.False(app.Demo.SimulateOffline);
-        }
-        finally
-        {
-            DemoNetworkToggle.Demo = null;
-        }
+        app.Host.PressKey(Key.F8);
+        Assert.True(app.Host.RunUntilRealtime(() => NoConnectionGUI.Instance!.IsScreenActive, 30), "the no-connection screen did not show");
+        Assert.True(app.Demo!.SimulateOffline);
+        Assert.Equal(before, ShownItems(home).Select(i => i.VideoDataHolder!.VideoId));
+        Assert.True(home.BaseVideoGridGUIItem!.ReconnectButton!.GameObject.ActiveSelf);
+
+        app.Host.PressKey(Key.F8);
+        Assert.True(app.Host.RunUntilRealtime(() => !NoConnectionGUI.Instance!.IsScreenActive && !home.IsOffline, 30), "the no-connection screen stayed");
+        Assert.False(app.Demo.SimulateOffline);
+    }
+
+    [Fact]
+    public void Without_a_simulated_network_the_home_screen_has_no_network_toggle()
+    {
+        using var app = new AppHarness();
+        app.StartMainScene();
+        app.Host.StepFrames(5);
+
+        Assert.NotNull(HomeScreenGUI.Current);
+        Assert.Null(HomeScreenGUI.Current.GetComponent<DemoNetworkToggle>());
     }
 
     [Fact]

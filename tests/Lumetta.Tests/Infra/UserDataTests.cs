@@ -15,10 +15,11 @@ public sealed class UserDataTests : IDisposable
         "\"SharedPosterCount\":0,\"DownloadedPosterCount\":0,\"LastCountAskedForPushNotification\":0}";
 
     private readonly TestHostScope _scope = new();
+    private readonly SaveDriverComponent _driver;
 
     public UserDataTests()
     {
-        _scope.Host.CreateRoot("Controller").AddComponent<SaveDriverComponent>();
+        _driver = _scope.Host.CreateRoot("Controller").AddComponent<SaveDriverComponent>();
     }
 
     public void Dispose() => _scope.Dispose();
@@ -169,7 +170,7 @@ public sealed class UserDataTests : IDisposable
     public void Many_requests_give_one_write_and_the_record_is_then_rewritten_every_five_seconds()
     {
         var writes = 0;
-        UserData.StartTaskOnController = _ =>
+        _driver.StartTask = _ =>
         {
             writes++;
             return null;
@@ -198,7 +199,7 @@ public sealed class UserDataTests : IDisposable
     {
         var controller = _scope.Host.CreateRoot("GameController").AddComponent<SaveDriverComponent>();
         var started = 0;
-        UserData.StartTaskOnController = task =>
+        _driver.StartTask = task =>
         {
             started++;
             return controller.StartCoroutine(task);

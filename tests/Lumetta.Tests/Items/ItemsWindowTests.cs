@@ -26,23 +26,17 @@ public sealed class ItemsWindowTests
     public void Video_and_playlist_tiles_show_thumbnails_titles_and_badges_in_a_grid()
     {
         var dir = Path.Combine(Path.GetTempPath(), "lumetta-window-tests", Guid.NewGuid().ToString("N"));
-        var shipped = new ConfigurationBuilder().SetBasePath(AppContext.BaseDirectory)
-            .AddJsonFile("appsettings.json").AddJsonFile("playlists.json").Build();
-        var demo = DemoCatalogLauncher.Start(shipped, out var settings);
-        Assert.True(demo.MediaReady.Wait(TimeSpan.FromMinutes(10)));
-        AppConfig.Use(new ConfigurationBuilder().AddConfiguration(shipped).AddInMemoryCollection(settings).Build());
         File.Delete(ScreenshotPath);
         var loaded = 0;
-        using (var host = new RaylibHost(new HostOptions { PersistentDataPath = dir, AssetsPath = Path.Combine(AppContext.BaseDirectory, "Assets"), ScreenWidth = 1920, ScreenHeight = 1080 }, new RecordingUrlOpener()))
+        using (var runtime = WindowRuntime.Start(dir, demoCatalog: true, width: 1920, height: 1080))
         {
-            LumettaScenes.Register(host);
+            Assert.True(runtime.Demo!.MediaReady.Wait(TimeSpan.FromMinutes(10)));
+            var host = (RaylibHost)runtime.Host;
             SplashScene.BuildServices(host);
             MainScene.Build(host);
             host.Tasks.Start(ShowAndCapture(host, count => loaded = count), null);
             host.Run(60);
         }
-        AppConfig.UseValues([]);
-        demo.StopAsync().GetAwaiter().GetResult();
 
         Assert.Equal(3, loaded);
         var image = Texture2D.Decode(File.ReadAllBytes(ScreenshotPath))!;

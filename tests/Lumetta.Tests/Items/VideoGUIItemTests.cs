@@ -60,7 +60,7 @@ public sealed class VideoGUIItemTests
         Assert.True(app.Host.RunUntilRealtime(again.IsThumbnailLoaded, 10), "the cached thumbnail was not loaded");
         Assert.Equal(640, again.ThumbnailRawImage!.Texture!.Width);
         Assert.Equal(cachedAt, File.GetLastWriteTimeUtc(scene.ThumbnailPath(video)));
-        Assert.Equal(-1, app.IndexOfLog("Error when downloading texture"));
+        app.AssertNotLogged("Error when downloading texture");
         Assert.False(again.LoadingController!.IsLoading);
     }
 
@@ -175,6 +175,6 @@ public sealed class VideoGUIItemTests
         Assert.Equal(video.VideoId, (string?)click["parameters"]!["VideoID"]);
         Assert.Equal("HomeUI", (string?)click["parameters"]!["ParentScreen"]);
         Assert.Same(video, VideoPlayerController.Instance!.LastRequestedVideo);
-        Assert.True(app.IndexOfLog("Thumbnail clicked. Video ID: " + video.VideoId) >= 0);
+        app.AssertLogged("Thumbnail clicked. Video ID: " + video.VideoId);
     }
 }

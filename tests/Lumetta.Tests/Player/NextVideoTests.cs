@@ -110,7 +110,7 @@ public sealed class NextVideoTests : IDisposable
 
         Assert.Equal([first.VideoId!], watchedEvents);
         Assert.Equal(1, Watched[first.VideoId!]);
-        Assert.True(_app.App.IndexOfLog("VIDEO FINISHED: " + first.VideoId) >= 0);
+        _app.App.AssertLogged("VIDEO FINISHED: " + first.VideoId);
         Assert.Equal(1, Player.PreviousVideosCount);
         Assert.True(Player.PlayingMultipleVideos);
     }
@@ -158,7 +158,7 @@ public sealed class NextVideoTests : IDisposable
             var expected = items[0].VideoDataHolder!.VideoId == current.VideoId ? items[1] : items[0];
             Assert.Same(expected.VideoDataHolder, Player.NextVideoToPlay);
             Assert.Same(Player.NextVideoToPlay, Player.NextVideoGUIItem!.VideoDataHolder);
-            Assert.True(_app.App.IndexOfLog($"Setting video to play as next one: \"{Player.NextVideoToPlay!.VideoId}\"") >= 0);
+            _app.App.AssertLogged($"Setting video to play as next one: \"{Player.NextVideoToPlay!.VideoId}\"");
         }
     }
 

@@ -12,8 +12,7 @@ internal sealed class PlayerApp : IDisposable
 {
     public PlayerApp(Func<VideoPlaybackComponent>? playback = null)
     {
-        App = new AppHarness(demoCatalog: true);
-        VideoPlayerTemplate.PlaybackFactory = playback ?? (() => new ScriptedVideoPlayback { ScriptedDurationMs = 60_000, ReadyDelaySeconds = 0.3 });
+        App = new AppHarness(demoCatalog: true, playback: playback ?? (() => new ScriptedVideoPlayback { ScriptedDurationMs = 60_000, ReadyDelaySeconds = 0.3 }));
         App.StartMainScene();
         Assert.True(App.Host.RunUntilRealtime(() => VarkVimeoController.Instance!.CurrentVideoList.Count > 0, 20), "the catalogue did not load");
         VideoPlayerController.EvtVideoScreenEnabled += ScreenEvents.Add;

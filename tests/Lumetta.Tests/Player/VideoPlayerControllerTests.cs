@@ -69,7 +69,7 @@ public sealed class VideoPlayerControllerTests : IDisposable
         Assert.False(GameController.Instance!.IsOffline);
 
         Host.StepSeconds(1.1);
-        Assert.True(_app.App.IndexOfLog("[VideoPlayerController] Video Play TIMEOUT detected!") >= 0);
+        _app.App.AssertLogged("[VideoPlayerController] Video Play TIMEOUT detected!");
         Assert.True(GameController.Instance.IsOffline);
         Host.StepSeconds(1.2);
         Assert.True(_app.Player.IsScreenClosed);
@@ -86,8 +86,8 @@ public sealed class VideoPlayerControllerTests : IDisposable
         Host.StepSeconds(1.2);
 
         Assert.Contains("sound:" + VideoPlayerController.ErrorSound, Host.RecordedAudio.Calls);
-        Assert.True(_app.App.IndexOfLog($"[VideoPlayerController] Error playing video \"{_app.FirstVideo.VideoId}\" for target resolution") >= 0);
-        Assert.True(_app.App.IndexOfLog(": DecodeFailed") >= 0);
+        _app.App.AssertLogged($"[VideoPlayerController] Error playing video \"{_app.FirstVideo.VideoId}\" for target resolution");
+        _app.App.AssertLogged(": DecodeFailed");
         Assert.True(_app.Player.IsScreenClosed);
         Assert.False(_app.Player.CanvasGroup!.BlocksRaycasts);
         Assert.Equal([true, false], _app.ScreenEvents);
@@ -103,8 +103,8 @@ public sealed class VideoPlayerControllerTests : IDisposable
 
         _app.PlayUntilPlaying(second);
 
-        Assert.True(_app.App.IndexOfLog($"[VideoPlayerController.StartPlayVideoCoroutine] CoRoutine Already exists, Aborting previous! Previous Video Id: {first.VideoId}; Current Video Id: {second.VideoId}") >= 0);
-        Assert.True(_app.App.IndexOfLog("[4.2] StartPlayVideoCoroutine - Screen Already Opened") >= 0);
+        _app.App.AssertLogged($"[VideoPlayerController.StartPlayVideoCoroutine] CoRoutine Already exists, Aborting previous! Previous Video Id: {first.VideoId}; Current Video Id: {second.VideoId}");
+        _app.App.AssertLogged("[4.2] StartPlayVideoCoroutine - Screen Already Opened");
         Assert.Equal(second.VideoFilePath, _app.Fake.Source);
         Assert.Equal(second.VideoId, Assert.Single(_app.Events("PlayVideo_Start"))["VideoID"]!.GetValue<string>());
         Assert.Equal(1, _app.Player.PreviousVideosCount);
@@ -141,7 +141,7 @@ public sealed class VideoPlayerControllerTests : IDisposable
         Host.StepSeconds(0.3);
 
         Assert.Equal(VideoPlayerControlState.Active, _app.Player.ControlsPlaybackGroup!.CurrentControlState);
-        Assert.True(_app.App.IndexOfLog("[PerformTransitionControlsGroup] \"PlaybackControls\" already in Transition. Target Transition: Active. Aborting!") >= 0);
+        _app.App.AssertLogged("[PerformTransitionControlsGroup] \"PlaybackControls\" already in Transition. Target Transition: Active. Aborting!");
     }
 
     [Theory]

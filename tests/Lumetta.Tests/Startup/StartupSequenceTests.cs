@@ -24,9 +24,7 @@ public sealed class StartupSequenceTests
             "[CheckInternetConnectionAndInitCoRoutine] Connection Status if offline! (Error)",
             "Game initialized!",
         };
-        var positions = stages.Select(app.IndexOfLog).ToArray();
-        Assert.All(positions, p => Assert.True(p >= 0));
-        Assert.Equal(positions.OrderBy(p => p), positions);
+        app.AssertLoggedInOrder(stages);
         Assert.True(controller.IsOffline);
         Assert.Equal([true], decisions);
         Assert.Contains(app.Events(), e => (string?)e["name"] == "GameInitialized");
@@ -41,7 +39,7 @@ public sealed class StartupSequenceTests
 
         Assert.True(controller.IsOffline);
         Assert.True(app.Log_.Contains("Internet Issue/Error detected: "));
-        Assert.True(app.IndexOfLog("Internet Issue/Error detected: ") < app.IndexOfLog("Game initialized!"));
+        app.AssertLoggedInOrder("Internet Issue/Error detected: ", "Game initialized!");
         var status = app.Events().First(e => (string?)e["name"] == "InternetStatus" && (string?)e["sink"] == "host");
         Assert.Equal("NotReachable", (string?)status["parameters"]!["Status"]);
     }

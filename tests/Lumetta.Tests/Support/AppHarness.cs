@@ -1,63 +1,62 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text.Json.Nodes;
+using Lumetta.Composition;
 using Lumetta.DemoCatalog;
 using Lumetta.Engine.Diagnostics;
 using Lumetta.Engine.Hosting;
 using Lumetta.Engine.Platform;
+using Lumetta.Engine.Video;
 using Lumetta.Infra;
 using Lumetta.Platform;
 using Lumetta.Scenes;
-using Microsoft.Extensions.Configuration;
+using Lumetta.Services;
 
 namespace Lumetta.Tests.Support;
 
 /// <summary>
-/// A headless program for tests: its own data folder, settings, event log and captured log lines.
-/// Unless told otherwise the connection check points at a closed local port, so the program is offline.
+/// A headless program for tests, put together as the program is (<see cref="LumettaRuntime"/>): its own data
+/// folder, settings, event log and captured log lines, a manual clock and a scripted player. Unless told
+/// otherwise the connection check points at a closed local port, so the program is offline.
 /// </summary>
 public sealed class AppHarness : IDisposable
 {
-    public AppHarness(Dictionary<string, string?>? settings = null, NetworkReachability? reachability = null, RuntimePlatform? platform = null, bool demoCatalog = false)
+    public AppHarness(Dictionary<string, string?>? settings = null, NetworkReachability? reachability = null, RuntimePlatform? platform = null,
+        bool demoCatalog = false, Func<VideoPlaybackComponent>? playback = null, Action<HostServices>? services = null)
     {
         DataDir = Path.Combine(Path.GetTempPath(), "lumetta-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
-        var values = new Dictionary<string, string?>
+        Runtime = LumettaRuntime.Start(new RuntimeSetup
         {
-            ["Reachability:Endpoint"] = $"http://127.0.0.1:{ClosedPort()}/generate_204",
-            ["Reachability:TimeoutSeconds"] = "5",
-        };
-        var shipped = new ConfigurationBuilder()
-            .SetBasePath(AppContext.BaseDirectory)
-            .AddJsonFile("appsettings.json")
-            .AddJsonFile("playlists.json")
-            .Build();
-        if (demoCatalog)
-        {
-            Demo = DemoCatalogLauncher.Start(shipped, out var demoSettings);
-            foreach (var (k, v) in demoSettings) values[k] = v;
-        }
-        if (settings is not null) foreach (var (k, v) in settings) values[k] = v;
-        AppConfig.Use(new ConfigurationBuilder().AddConfiguration(shipped).AddInMemoryCollection(values).Build());
-        Log.AddSink(Log_);
-        LocalEventLog.Current = new LocalEventLog(DataDir);
-        var options = new HostOptions
-        {
-            PersistentDataPath = DataDir,
-            TemporaryCachePath = Path.Combine(DataDir, "tmp"),
-            AssetsPath = Path.Combine(AppContext.BaseDirectory, "Assets"),
-            Reachability = reachability,
-            Language = SystemLanguage.English,
-            Version = "2.3.0",
-        };
-        if (platform is { } p) options = options with { Platform = p };
-        Host = HeadlessHost.CreateForTests(options);
-        LumettaScenes.Register(Host);
+            DataDir = DataDir,
+            TemporaryCacheDir = Path.Combine(DataDir, "tmp"),
+            Defaults = new Dictionary<string, string?>
+            {
+                ["Reachability:Endpoint"] = $"http://127.0.0.1:{ClosedPort()}/generate_204",
+                ["Reachability:TimeoutSeconds"] = "5",
+            },
+            Settings = settings ?? [],
+            ReadUserSettings = false,
+            DemoCatalog = demoCatalog ? DemoCatalogChoice.Always : DemoCatalogChoice.Never,
+            LogSinks = [Log_],
+            CreateHost = HeadlessHost.CreateForTests,
+            AdjustHostOptions = options => options with
+            {
+                AssetsPath = Path.Combine(AppContext.BaseDirectory, "Assets"),
+                Reachability = reachability,
+                Language = SystemLanguage.English,
+                Version = "2.3.0",
+                Platform = platform ?? options.Platform,
+            },
+            Playback = new VideoPlaybackFactory(playback ?? (() => new ScriptedVideoPlayback())),
+            AdjustServices = services,
+        });
     }
 
+    public LumettaRuntime Runtime { get; }
     public string DataDir { get; }
-    public DemoCatalogHandle? Demo { get; }
-    public HeadlessHost Host { get; }
+    public DemoCatalogHandle? Demo => Runtime.Demo;
+    public HeadlessHost Host => (HeadlessHost)Runtime.Host;
     public CapturingLogSink Log_ { get; } = new();
 
     public string UserDataPath => Path.Combine(DataDir, "UserData.sav");
@@ -90,6 +89,33 @@ public sealed class AppHarness : IDisposable
         return messages.FindIndex(m => m.Contains(text, StringComparison.Ordinal));
     }
 
+    /// <summary>Fails, printing the captured log, unless some line contains <paramref name="text"/>.</summary>
+    public void AssertLogged(string text)
+    {
+        if (IndexOfLog(text) < 0) Assert.Fail($"No log line contains \"{text}\".{CapturedLog()}");
+    }
+
+    /// <summary>Fails, printing the captured log, when some line contains <paramref name="text"/>.</summary>
+    public void AssertNotLogged(string text)
+    {
+        if (IndexOfLog(text) >= 0) Assert.Fail($"A log line contains \"{text}\".{CapturedLog()}");
+    }
+
+    /// <summary>Fails, printing the captured log, unless each text is logged and after the one before it.</summary>
+    public void AssertLoggedInOrder(params string[] texts)
+    {
+        var previous = -1;
+        foreach (var text in texts)
+        {
+            var index = IndexOfLog(text);
+            if (index < 0) Assert.Fail($"No log line contains \"{text}\".{CapturedLog()}");
+            if (index < previous) Assert.Fail($"\"{text}\" was logged before the text ahead of it.{CapturedLog()}");
+            previous = index;
+        }
+    }
+
+    private string CapturedLog() => "\nThe log:\n  " + string.Join("\n  ", Log_.Messages);
+
     public static int ClosedPort()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
@@ -101,12 +127,7 @@ public sealed class AppHarness : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
-        Demo?.StopAsync().GetAwaiter().GetResult();
-        LocalEventLog.Current?.Dispose();
-        LocalEventLog.Current = null;
-        Log.RemoveSink(Log_);
-        AppConfig.UseValues([]);
+        Runtime.Dispose();
         try { Directory.Delete(DataDir, recursive: true); }
         catch (IOException) { }
     }

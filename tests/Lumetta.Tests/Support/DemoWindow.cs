@@ -1,9 +1,7 @@
 using System.Collections;
 using Lumetta.Engine.Platform;
 using Lumetta.Engine.Raylib;
-using Lumetta.Infra;
 using Lumetta.Scenes;
-using Microsoft.Extensions.Configuration;
 
 namespace Lumetta.Tests.Support;
 
@@ -15,34 +13,11 @@ internal static class DemoWindow
 {
     public static void Run(string dataDir, double maxSeconds, Func<RaylibHost, IEnumerator> drive, int width = 1280, int height = 720)
     {
-        var shipped = new ConfigurationBuilder().SetBasePath(AppContext.BaseDirectory)
-            .AddJsonFile("appsettings.json").AddJsonFile("playlists.json").Build();
-        var demo = DemoCatalogLauncher.Start(shipped, out var settings);
-        try
-        {
-            Assert.True(demo.MediaReady.Wait(TimeSpan.FromMinutes(10)), "the demo media are not ready");
-            AppConfig.Use(new ConfigurationBuilder().AddConfiguration(shipped).AddInMemoryCollection(settings).Build());
-            var options = new HostOptions
-            {
-                PersistentDataPath = dataDir,
-                AssetsPath = Path.Combine(AppContext.BaseDirectory, "Assets"),
-                Language = SystemLanguage.English,
-                ScreenWidth = width,
-                ScreenHeight = height,
-            };
-            using (var host = new RaylibHost(options, new RecordingUrlOpener()))
-            {
-                LumettaScenes.Register(host);
-                MainScene.Build(host);
-                host.Tasks.Start(drive(host), null);
-                host.Run(maxSeconds);
-            }
-            Media.Vlc.VlcVideoPlayback.WaitForClosedPlayers(TimeSpan.FromSeconds(10));
-        }
-        finally
-        {
-            AppConfig.UseValues([]);
-            demo.StopAsync().GetAwaiter().GetResult();
-        }
+        using var runtime = WindowRuntime.Start(dataDir, demoCatalog: true, width: width, height: height, language: SystemLanguage.English);
+        Assert.True(runtime.Demo!.MediaReady.Wait(TimeSpan.FromMinutes(10)), "the demo media are not ready");
+        var host = (RaylibHost)runtime.Host;
+        MainScene.Build(host);
+        host.Tasks.Start(drive(host), null);
+        host.Run(maxSeconds);
     }
 }

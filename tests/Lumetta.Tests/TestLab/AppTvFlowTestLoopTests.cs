@@ -67,12 +67,12 @@ public sealed class AppTvFlowTestLoopTests : IDisposable
         Assert.True(played > lines.ToList().IndexOf(steps[1]) && played < lines.ToList().IndexOf(steps[2]), string.Join('\n', lines));
         var videoId = lines[played]["[AppTvFlowTestLoop] Playing video: ".Length..];
         var player = VideoPlayerController.Instance!;
-        Assert.True(_app.IndexOfLog("Thumbnail clicked. Video ID: " + videoId) >= 0);
+        _app.AssertLogged("Thumbnail clicked. Video ID: " + videoId);
         Assert.True(player.IsVideoWatched(videoId));
         Assert.True(player.IsScreenClosed);
 
         Assert.True(_app.Host.QuitRequested);
-        Assert.True(_app.IndexOfLog("[TestLoopController] Finished test loop") > _app.IndexOfLog("Thumbnail clicked. Video ID: " + videoId));
+        _app.AssertLoggedInOrder("Thumbnail clicked. Video ID: " + videoId, "[TestLoopController] Finished test loop");
         Assert.Contains(_app.Events(), e => (string?)e["name"] == "Clicked_Video");
     }
 

@@ -34,7 +34,6 @@ internal sealed class VimeoTestScope : IDisposable
             ["Vimeo:TimeoutSeconds"] = "5",
         };
         if (settings is not null) foreach (var (key, value) in settings) values[key] = value;
-        AppConfig.UseValues(values);
         Log.AddSink(Sink);
         Host = HeadlessHost.CreateForTests(new HostOptions
         {
@@ -44,6 +43,7 @@ internal sealed class VimeoTestScope : IDisposable
             Language = SystemLanguage.English,
         });
         Host.Resize(screenWidth, screenHeight);
+        Host.Services.Add(AppSettings.FromValues(values));
     }
 
     public string DataPath { get; }
@@ -70,7 +70,6 @@ internal sealed class VimeoTestScope : IDisposable
     {
         Host.Dispose();
         Log.RemoveSink(Sink);
-        AppConfig.UseValues([]);
         if (!_ownsDataPath) return;
         try
         {

@@ -18,16 +18,14 @@ public sealed class MessageBoardWindowTests
     public void The_message_board_is_a_card_over_a_dimmed_screen()
     {
         var dir = Path.Combine(Path.GetTempPath(), "lumetta-window-tests", Guid.NewGuid().ToString("N"));
-        AppConfig.UseValues(new Dictionary<string, string?> { ["Reachability:Endpoint"] = $"http://127.0.0.1:{AppHarness.ClosedPort()}/generate_204" });
         var shot = Path.Combine(dir, "board.png");
-        using (var host = new RaylibHost(new HostOptions { PersistentDataPath = dir, AssetsPath = Path.Combine(AppContext.BaseDirectory, "Assets") }, new RecordingUrlOpener()))
+        using (var runtime = WindowRuntime.Start(dir, demoCatalog: false, WindowRuntime.Offline(), shippedSettings: false))
         {
-            LumettaScenes.Register(host);
+            var host = (RaylibHost)runtime.Host;
             MainScene.Build(host);
             host.Tasks.Start(ShowAndCapture(host, shot), null);
             host.Run(20);
         }
-        AppConfig.UseValues([]);
 
         var image = Texture2D.Decode(File.ReadAllBytes(shot))!;
         int Index(int x, int y) => (y * image.Width + x) * 4;

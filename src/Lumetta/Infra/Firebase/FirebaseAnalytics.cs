@@ -12,11 +12,11 @@ public static class FirebaseAnalytics
     {
         var map = new List<KeyValuePair<string, object?>>(parameters.Count);
         foreach (var p in parameters) map.Add(new KeyValuePair<string, object?>(p.Name, p.Value));
-        LocalEventLog.Current?.Write(SinkName, name, map);
+        LocalEventLog.OfCurrentHost?.Write(SinkName, name, map);
     }
 
-    public static void LogEvent(string name) => LocalEventLog.Current?.Write(SinkName, name, null);
+    public static void LogEvent(string name) => LocalEventLog.OfCurrentHost?.Write(SinkName, name, null);
 
     public static void SetCurrentScreen(string screenName, string? screenClass) =>
-        LocalEventLog.Current?.Write(SinkName, ScreenViewEvent, [new("screen_name", screenName), new("screen_class", screenClass)]);
+        LocalEventLog.OfCurrentHost?.Write(SinkName, ScreenViewEvent, [new("screen_name", screenName), new("screen_class", screenClass)]);
 }

@@ -1,3 +1,4 @@
+using Lumetta.Engine;
 using Lumetta.Engine.Diagnostics;
 
 namespace Lumetta.Infra.Firebase;
@@ -27,6 +28,8 @@ public sealed class FirebaseApp
         get => _crashCollection;
         set
         {
+            // Reports go to the data folder of the host that switched collection on.
+            if (value) CrashLogPath = Path.Combine(Application.PersistentDataPath, CrashLogFileName);
             if (_crashCollection == value) return;
             _crashCollection = value;
             if (value) AppDomain.CurrentDomain.UnhandledException += OnUnhandledException;
@@ -34,8 +37,10 @@ public sealed class FirebaseApp
         }
     }
 
-    /// <summary>Where crash reports go; set by the program at start.</summary>
-    public static string? CrashLogPath { get; set; }
+    public const string CrashLogFileName = "crash.log";
+
+    /// <summary>Where crash reports go: "crash.log" in the data folder.</summary>
+    public static string? CrashLogPath { get; private set; }
 
     private static bool _crashCollection;
 

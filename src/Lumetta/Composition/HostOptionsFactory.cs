@@ -1,0 +1,55 @@
+using System.Reflection;
+using Lumetta.Engine.Diagnostics;
+using Lumetta.Engine.Platform;
+using Lumetta.Infra;
+
+namespace Lumetta.Composition;
+
+/// <summary>The host's options from the setup and the settings: folders, language, platform, window.</summary>
+public static class HostOptionsFactory
+{
+    public static HostOptions Create(RuntimeSetup setup, AppSettings settings)
+    {
+        var dataDir = Path.GetFullPath(setup.DataDir ?? settings.GetString("Host:DataDir", HostOptions.DefaultDataPath()));
+        var language = SystemLanguages.Detect();
+        if (setup.Language is not null)
+        {
+            var chosen = SystemLanguages.FromCode(setup.Language);
+            if (chosen == SystemLanguage.Unknown) Log.Warning($"Unknown language \"{setup.Language}\"; using {language}.");
+            else language = chosen;
+        }
+        var platform = Enum.TryParse<RuntimePlatform>(settings.GetString("Host:Platform"), ignoreCase: true, out var p) ? p : new HostOptions().Platform;
+        var options = new HostOptions
+        {
+            PersistentDataPath = dataDir,
+            TemporaryCachePath = setup.TemporaryCacheDir
+                ?? (setup.DataDir is not null ? Path.Combine(dataDir, "TemporaryCache") : DefaultCachePath()),
+            Identifier = settings.GetString("Host:Identifier", "com.lumetta.kids"),
+            Version = ApplicationVersion(),
+            Platform = platform,
+            Language = language,
+            DeviceModel = settings.GetString("Host:DeviceModel", $"Desktop {Environment.OSVersion.Platform} ({Environment.MachineName})"),
+            ScreenWidth = settings.GetInt("Window:Width", 1280),
+            ScreenHeight = settings.GetInt("Window:Height", 720),
+            Antialiasing = settings.GetBool("Window:Antialiasing", true),
+            RestAfterSeconds = Math.Max(0, settings.GetDouble("Window:RestAfterSeconds", 30)),
+        };
+        return setup.AdjustHostOptions?.Invoke(options) ?? options;
+    }
+
+    private static string DefaultCachePath()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
+        return Path.Combine(root, "Lumetta");
+    }
+
+    private static string ApplicationVersion()
+    {
+        var info = typeof(HostOptionsFactory).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "1.0.0";
+        var plus = info.IndexOf('+');
+        return plus >= 0 ? info[..plus] : info;
+    }
+}

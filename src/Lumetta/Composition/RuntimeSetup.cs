@@ -1,0 +1,54 @@
+using Lumetta.Engine.Diagnostics;
+using Lumetta.Engine.Hosting;
+using Lumetta.Engine.Platform;
+using Lumetta.Services;
+
+namespace Lumetta.Composition;
+
+/// <summary>
+/// What a run of the program is put together from. The program fills it from its command line; tests and
+/// benchmarks from their own needs (a headless host on a manual clock, a scripted player, fixed settings).
+/// </summary>
+public sealed record RuntimeSetup
+{
+    /// <summary>The data folder; the "Host:DataDir" setting or the XDG data home when null.</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>The temporary cache folder; "TemporaryCache" in an explicit data folder, else the XDG cache home.</summary>
+    public string? TemporaryCacheDir { get; init; }
+
+    /// <summary>An interface language code ("en", "es", "pt"); the system's when null.</summary>
+    public string? Language { get; init; }
+
+    /// <summary>Settings applied after the shipped ones and before the demo catalogue's addresses.</summary>
+    public IReadOnlyDictionary<string, string?> Defaults { get; init; } = new Dictionary<string, string?>();
+
+    /// <summary>Settings that win over every other source (the command line's "--Section:Key=value").</summary>
+    public IReadOnlyDictionary<string, string?> Settings { get; init; } = new Dictionary<string, string?>();
+
+    /// <summary>Whether the shipped appsettings.json and playlists.json are read (benchmarks and some tests bring all their own).</summary>
+    public bool ReadShippedSettings { get; init; } = true;
+
+    /// <summary>Whether the user's own settings file and the "LUMETTA_" environment variables are read.</summary>
+    public bool ReadUserSettings { get; init; } = true;
+
+    public DemoCatalogChoice DemoCatalog { get; init; } = DemoCatalogChoice.WhenNoAccount;
+
+    /// <summary>Also writes every log line to this file.</summary>
+    public string? LogFile { get; init; }
+
+    /// <summary>More places for the log lines (the console is the program's; tests capture theirs).</summary>
+    public IReadOnlyList<ILogSink> LogSinks { get; init; } = [];
+
+    /// <summary>Makes the host from its options; the program's window when null.</summary>
+    public Func<HostOptions, Host>? CreateHost { get; init; }
+
+    /// <summary>Last changes to the host options before the host is made.</summary>
+    public Func<HostOptions, HostOptions>? AdjustHostOptions { get; init; }
+
+    /// <summary>The playback the player plays through; libvlc when null.</summary>
+    public IVideoPlaybackFactory? Playback { get; init; }
+
+    /// <summary>Replaces or adds services once the program's own choice is made (test doubles).</summary>
+    public Action<HostServices>? AdjustServices { get; init; }
+}

@@ -1,0 +1,92 @@
+using System.Globalization;
+using Lumetta.GUI.GUIItems;
+using Lumetta.Infra;
+using Lumetta.Vimeo;
+
+namespace Lumetta.GUI;
+
+/// <summary>
+/// Fills the home screen's video grid from a video list, a page at a time: items whose video left the list
+/// go back to the pool, the others are kept, and new ones are cloned from the grid's template item.
+/// </summary>
+public sealed class VideoGridFiller
+{
+    public const int VideoItemsPageSize = 24;
+    public const int OtherButtonsOnMainMenuGridCount = 1;
+
+    private readonly Dictionary<string, VideoGUIItem> _activeVideoItemsByID = new(StringComparer.Ordinal);
+    private readonly List<string> _auxStringList = [];
+    private int _createdVideoGuiItemCount;
+
+    public int ActiveVideoItemCount => _activeVideoItemsByID.Count;
+    public int CreatedVideoGuiItemCount => _createdVideoGuiItemCount;
+
+    public bool TryGetVideoItem(string videoId, out VideoGUIItem? item) => _activeVideoItemsByID.TryGetValue(videoId, out item);
+
+    /// <summary>Sends the items whose video is no longer in <paramref name="list"/> back to the pool.</summary>
+    public void RecycleGone(IReadOnlyList<VideoDataHolder> list)
+    {
+        _auxStringList.Clear();
+        foreach (var (id, item) in _activeVideoItemsByID)
+        {
+            var record = item.Exists ? item.VideoDataHolder : null;
+            if (record is not null && Contains(list, record.VideoId)) continue;
+            if (record is not null) item.SendToCache();
+            _auxStringList.Add(id);
+        }
+        foreach (var id in _auxStringList) _activeVideoItemsByID.Remove(id);
+        _auxStringList.Clear();
+    }
+
+    /// <summary>How many items the grid shows: one more page once scrolled to the bottom, never fewer than a page or than shown already.</summary>
+    public int TargetCount(int listCount, bool scrolledToBottom)
+    {
+        var target = scrolledToBottom
+            ? _activeVideoItemsByID.Count + VideoItemsPageSize + OtherButtonsOnMainMenuGridCount
+            : Math.Max(VideoItemsPageSize, _activeVideoItemsByID.Count);
+        return Math.Min(target, listCount);
+    }
+
+    /// <summary>
+    /// Shows the first records of <paramref name="list"/> in order, reusing the items already made for them;
+    /// <paramref name="isHidden"/> tells the videos the new-videos filter hides.
+    /// </summary>
+    public void Fill(VideoGridGUIItem grid, IReadOnlyList<VideoDataHolder> list, bool scrolledToBottom, Func<string, bool> isHidden, Action<string> warn)
+    {
+        var target = TargetCount(list.Count, scrolledToBottom);
+        _createdVideoGuiItemCount = 0;
+        for (var i = 0; i < target; i++)
+        {
+            CreateOrRecycleVideoGuiItem(grid, list[i], _createdVideoGuiItemCount, isHidden, warn);
+            _createdVideoGuiItemCount++;
+        }
+        grid.GameObject.SortChildrenAlphabetically();
+    }
+
+    private void CreateOrRecycleVideoGuiItem(VideoGridGUIItem grid, VideoDataHolder? record, int index, Func<string, bool> isHidden, Action<string> warn)
+    {
+        if (record?.VideoId is not { } id)
+        {
+            warn("Current Video from Youtube List is null!");
+            return;
+        }
+        if (grid.BaseVideoGUIItem is not { } template) return;
+        if (!_activeVideoItemsByID.TryGetValue(id, out var item) || item is null || !item.Exists)
+        {
+            item = template.CloneItemAndReparent(true);
+            _activeVideoItemsByID[id] = item;
+        }
+        item.SetProperties(record, VideoGUIItem.ParentScreen.HomeUI, false);
+        // Sorted by name afterwards, so the grid keeps the list's order.
+        item.GameObject.Name = string.Format(CultureInfo.InvariantCulture, "{0:00000}_{1}", index, template.GameObject.Name);
+        item.GameObject.SetActive(!isHidden(id));
+    }
+
+    private static bool Contains(IReadOnlyList<VideoDataHolder> list, string? videoId)
+    {
+        if (videoId is null) return false;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] is { } record && string.Equals(record.VideoId, videoId, StringComparison.Ordinal)) return true;
+        return false;
+    }
+}

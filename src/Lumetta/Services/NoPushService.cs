@@ -1,0 +1,13 @@
+namespace Lumetta.Services;
+
+/// <summary>No push service is configured: tags are kept in the local tag file only, and none come back.</summary>
+public sealed class NoPushService : IPushService
+{
+    private static readonly IReadOnlyDictionary<string, string> NoTags = new Dictionary<string, string>();
+
+    public bool IsConfigured => false;
+
+    public Task SendTagsAsync(IReadOnlyDictionary<string, string> tags, CancellationToken cancellation) => Task.CompletedTask;
+
+    public Task<IReadOnlyDictionary<string, string>> ReadTagsAsync(CancellationToken cancellation) => Task.FromResult(NoTags);
+}
