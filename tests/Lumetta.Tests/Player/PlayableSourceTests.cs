@@ -36,3 +36,4 @@ public sealed class PlayableSourceTests
     }
 
     private static VideoDataHolder Shipped(string path) => VideoDataHolder.CreateCustomPlaylistItem(path, 10);
+}
