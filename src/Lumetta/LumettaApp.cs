@@ -11,6 +11,7 @@ using Lumetta.Infra.Firebase;
 using Lumetta.Media.Vlc;
 using Lumetta.Platform;
 using Lumetta.Scenes;
+using Lumetta.Services;
 using Lumetta.TestLab;
 using Microsoft.Extensions.Configuration;
 
@@ -77,6 +78,10 @@ public static class LumettaApp
             Host host = options.Headless
                 ? HeadlessHost.CreateRealtime(hostOptions, new SystemUrlOpener())
                 : new RaylibHost(hostOptions);
+
+            // Platform services, each added only when configured (to move into the composition root):
+            AnalyticsDeliverySetup.AddTo(host);
+
             using (host)
             {
                 LumettaScenes.Register(host);

@@ -8,6 +8,7 @@ using Lumetta.Engine.Platform;
 using Lumetta.Infra;
 using Lumetta.Platform;
 using Lumetta.Scenes;
+using Lumetta.Services;
 using Microsoft.Extensions.Configuration;
 
 namespace Lumetta.Tests.Support;
@@ -52,6 +53,10 @@ public sealed class AppHarness : IDisposable
         };
         if (platform is { } p) options = options with { Platform = p };
         Host = HeadlessHost.CreateForTests(options);
+
+        // Platform services, each added only when configured (to move into the composition root):
+        AnalyticsDeliverySetup.AddTo(Host);
+
         LumettaScenes.Register(Host);
     }
 

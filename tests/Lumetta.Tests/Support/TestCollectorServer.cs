@@ -1,0 +1,118 @@
+using System.Text;
+using Lumetta.DemoCatalog.Services;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Lumetta.Tests.Support;
+
+/// <summary>
+/// The demo collector on its own loopback port, with faults on demand: the next N requests can be
+/// aborted, redirected, answered with an error status or with a garbage body, before it accepts again.
+/// </summary>
+public sealed class TestCollectorServer : IDisposable
+{
+    private readonly WebApplication _app;
+    private int _faultsRemaining;
+
+    private TestCollectorServer(WebApplication app, CollectorStore store, string baseUrl)
+    {
+        _app = app;
+        Store = store;
+        BaseUrl = baseUrl;
+    }
+
+    public enum FaultKind
+    {
+        Abort,
+        ServerError,
+        Redirect,
+        GarbageOk,
+        BadRequest,
+        TooManyRequests,
+    }
+
+    public CollectorStore Store { get; }
+
+    public string BaseUrl { get; }
+
+    public string Url => BaseUrl + CollectorEndpoints.Path;
+
+    public FaultKind Fault { get; set; }
+
+    /// <summary>Requests answered with <see cref="Fault"/> before the collector accepts again.</summary>
+    public int FaultsRemaining
+    {
+        get => Volatile.Read(ref _faultsRemaining);
+        set => Volatile.Write(ref _faultsRemaining, value);
+    }
+
+    /// <summary>Requests of any outcome.</summary>
+    public int RequestCount;
+
+    public static TestCollectorServer Start(int port = 0, string apiSecret = "")
+    {
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
+        builder.WebHost.UseKestrelCore();
+        builder.WebHost.UseUrls($"http://127.0.0.1:{port}");
+        builder.Services.AddRoutingCore();
+        var app = builder.Build();
+        var store = new CollectorStore();
+        TestCollectorServer? server = null;
+        app.Use(async (context, next) =>
+        {
+            Interlocked.Increment(ref server!.RequestCount);
+            if (context.Request.Method == "POST" && Interlocked.Decrement(ref server._faultsRemaining) >= 0)
+            {
+                await server.ApplyFault(context);
+                return;
+            }
+            Interlocked.Exchange(ref server._faultsRemaining, 0);
+            await next(context);
+        });
+        app.UseRouting();
+        CollectorEndpoints.Map(app, store, new DemoServicesOptions { CollectorApiSecret = apiSecret });
+        app.StartAsync().GetAwaiter().GetResult();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
+        server = new TestCollectorServer(app, store, address);
+        return server;
+    }
+
+    private async Task ApplyFault(HttpContext context)
+    {
+        switch (Fault)
+        {
+            case FaultKind.Abort:
+                context.Abort();
+                break;
+            case FaultKind.ServerError:
+                context.Response.StatusCode = 500;
+                break;
+            case FaultKind.Redirect:
+                context.Response.StatusCode = 302;
+                context.Response.Headers.Location = "http://127.0.0.1:9/elsewhere";
+                break;
+            case FaultKind.GarbageOk:
+                // The protocol's answer carries nothing; an odd body must not matter. Ends the fault run.
+                context.Response.StatusCode = 200;
+                await context.Response.Body.WriteAsync(Encoding.UTF8.GetBytes(new string('#', 200_000) + "{not json"));
+                return;
+            case FaultKind.BadRequest:
+                context.Response.StatusCode = 400;
+                break;
+            case FaultKind.TooManyRequests:
+                context.Response.StatusCode = 429;
+                context.Response.Headers.RetryAfter = "1";
+                break;
+        }
+    }
+
+    public void Dispose()
+    {
+        _app.StopAsync().GetAwaiter().GetResult();
+        _app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+}
