@@ -47,6 +47,7 @@ public static class DemoCatalogServer
         ApiEndpoints.Map(app, catalog, new VimeoJson(media));
         MediaEndpoints.Map(app, layout, data);
         CollectorEndpoints.Map(app, new CollectorStore(), options.Services);
+        RemoteConfigEndpoints.Map(app, options.Services);
 
         try
         {

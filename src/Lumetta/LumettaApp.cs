@@ -80,6 +80,7 @@ public static class LumettaApp
                 : new RaylibHost(hostOptions);
 
             // Platform services, each added only when configured (to move into the composition root):
+            RemoteSettingsSetup.AddTo(host);
             AnalyticsDeliverySetup.AddTo(host);
 
             using (host)

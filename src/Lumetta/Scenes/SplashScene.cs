@@ -44,6 +44,7 @@ public static class SplashScene
         services.DontDestroyOnLoad = true;
         services.AddComponent<AnalyticsController>();
         services.AddComponent<FirebaseController>();
+        services.AddComponent<RemoteSettingsController>();
         return services;
     }
 }

@@ -4,7 +4,7 @@ using Lumetta.AnalyticsInfra.Delivery;
 using Lumetta.DemoCatalog.Services;
 using Lumetta.Engine.Diagnostics;
 using Lumetta.Tests.Support;
-using static Lumetta.Tests.Support.TestCollectorServer;
+using static Lumetta.Tests.Support.DemoServicesTestServer;
 
 namespace Lumetta.Tests.Analytics;
 
@@ -75,7 +75,7 @@ public sealed class CollectorDeliveryTests : IDisposable
         Assert.InRange(delivery.RequestCount, 2, 12);
         Assert.Equal(1, _log.Count("can't take records now (cannot connect); 60 records wait on disk"));
 
-        using var collector = TestCollectorServer.Start(port, apiSecret: "secret");
+        using var collector = DemoServicesTestServer.Start(port, apiSecret: "secret");
         Assert.True(WaitUntil(() => collector.Store.Received == 60));
         Thread.Sleep(300);
         Assert.Equal(ids, ReceivedIds(collector.Store));
@@ -103,7 +103,7 @@ public sealed class CollectorDeliveryTests : IDisposable
             clientId = first.ClientId;
         }
 
-        using var collector = TestCollectorServer.Start(port, apiSecret: "secret");
+        using var collector = DemoServicesTestServer.Start(port, apiSecret: "secret");
         using (var second = Delivery(url))
         {
             Assert.Equal(10, second.PendingCount);
@@ -129,7 +129,7 @@ public sealed class CollectorDeliveryTests : IDisposable
         var queued = QueuedIds();
         Assert.NotEmpty(queued);
 
-        using var collector = TestCollectorServer.Start(port, apiSecret: "secret");
+        using var collector = DemoServicesTestServer.Start(port, apiSecret: "secret");
         using (var next = StartProgram(url, exitAfter: 5))
         {
             Assert.True(next.WaitForExit(60_000));
@@ -191,7 +191,7 @@ public sealed class CollectorDeliveryTests : IDisposable
         Assert.Equal(1, _log.Count("The queue is full (5 records): 7 oldest records were dropped."));
 
         // A smaller bound at the next start drops again, in one line, and the newest records are kept.
-        using var collector = TestCollectorServer.Start(port, apiSecret: "secret");
+        using var collector = DemoServicesTestServer.Start(port, apiSecret: "secret");
         using (var next = Delivery(url, limit: 3))
             Assert.True(WaitUntil(() => collector.Store.Received == 3));
         Assert.Equal(1, _log.Count("The queue holds more than 3 records: 2 oldest records were dropped."));
@@ -205,7 +205,7 @@ public sealed class CollectorDeliveryTests : IDisposable
     [InlineData(FaultKind.TooManyRequests, 1)]
     public void After_failed_answers_the_records_are_sent_again_and_arrive_once(FaultKind fault, int faults)
     {
-        using var collector = TestCollectorServer.Start(apiSecret: "secret");
+        using var collector = DemoServicesTestServer.Start(apiSecret: "secret");
         collector.Fault = fault;
         collector.FaultsRemaining = faults;
         using var delivery = Delivery(collector.Url);
@@ -221,7 +221,7 @@ public sealed class CollectorDeliveryTests : IDisposable
     [Fact]
     public void An_odd_success_answer_counts_as_accepted_and_a_refused_batch_does_not_block_the_queue()
     {
-        using var collector = TestCollectorServer.Start(apiSecret: "secret");
+        using var collector = DemoServicesTestServer.Start(apiSecret: "secret");
         collector.Fault = FaultKind.GarbageOk;
         collector.FaultsRemaining = 1;
         using var delivery = Delivery(collector.Url);
@@ -248,7 +248,7 @@ public sealed class CollectorDeliveryTests : IDisposable
         var lines = File.ReadAllLines(path);
         File.WriteAllText(path, lines[0] + "\nnot json at all\n" + lines[1] + "\n" + lines[2] + "\n{\"seq\":99,\"id\":\"cut");
 
-        using var collector = TestCollectorServer.Start(port, apiSecret: "secret");
+        using var collector = DemoServicesTestServer.Start(port, apiSecret: "secret");
         using (var next = Delivery(url))
         {
             Assert.Equal(3, next.PendingCount);

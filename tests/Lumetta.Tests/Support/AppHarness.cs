@@ -55,6 +55,7 @@ public sealed class AppHarness : IDisposable
         Host = HeadlessHost.CreateForTests(options);
 
         // Platform services, each added only when configured (to move into the composition root):
+        RemoteSettingsSetup.AddTo(Host);
         AnalyticsDeliverySetup.AddTo(Host);
 
         LumettaScenes.Register(Host);

@@ -10,15 +10,16 @@ using Microsoft.Extensions.DependencyInjection;
 namespace Lumetta.Tests.Support;
 
 /// <summary>
-/// The demo collector on its own loopback port, with faults on demand: the next N requests can be
-/// aborted, redirected, answered with an error status or with a garbage body, before it accepts again.
+/// The demo catalogue's service stand-ins (analytics collector, remote settings, attribution) on their own
+/// loopback port, with faults on demand: the next N requests can be aborted, redirected, answered with an
+/// error status or with a garbage body, before it answers normally again.
 /// </summary>
-public sealed class TestCollectorServer : IDisposable
+public sealed class DemoServicesTestServer : IDisposable
 {
     private readonly WebApplication _app;
     private int _faultsRemaining;
 
-    private TestCollectorServer(WebApplication app, CollectorStore store, string baseUrl)
+    private DemoServicesTestServer(WebApplication app, CollectorStore store, string baseUrl)
     {
         _app = app;
         Store = store;
@@ -41,7 +42,12 @@ public sealed class TestCollectorServer : IDisposable
 
     public string Url => BaseUrl + CollectorEndpoints.Path;
 
+    public string RemoteSettingsUrl => BaseUrl + "/v1/projects/lumetta-test/namespaces/firebase:fetch";
+
     public FaultKind Fault { get; set; }
+
+    /// <summary>The "Retry-After" of a <see cref="FaultKind.TooManyRequests"/> answer.</summary>
+    public int RetryAfterSeconds { get; set; } = 1;
 
     /// <summary>Requests answered with <see cref="Fault"/> before the collector accepts again.</summary>
     public int FaultsRemaining
@@ -53,19 +59,22 @@ public sealed class TestCollectorServer : IDisposable
     /// <summary>Requests of any outcome.</summary>
     public int RequestCount;
 
-    public static TestCollectorServer Start(int port = 0, string apiSecret = "")
+    public static DemoServicesTestServer Start(int port = 0, string apiSecret = "", DemoServicesOptions? services = null)
     {
+        services ??= new DemoServicesOptions();
+        if (apiSecret.Length > 0) services.CollectorApiSecret = apiSecret;
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
         builder.WebHost.UseKestrelCore();
         builder.WebHost.UseUrls($"http://127.0.0.1:{port}");
         builder.Services.AddRoutingCore();
         var app = builder.Build();
         var store = new CollectorStore();
-        TestCollectorServer? server = null;
+        DemoServicesTestServer? server = null;
         app.Use(async (context, next) =>
         {
             Interlocked.Increment(ref server!.RequestCount);
-            if (context.Request.Method == "POST" && Interlocked.Decrement(ref server._faultsRemaining) >= 0)
+            var listing = context.Request.Method == "GET" && context.Request.Path == CollectorEndpoints.Path;
+            if (!listing && Interlocked.Decrement(ref server._faultsRemaining) >= 0)
             {
                 await server.ApplyFault(context);
                 return;
@@ -74,10 +83,11 @@ public sealed class TestCollectorServer : IDisposable
             await next(context);
         });
         app.UseRouting();
-        CollectorEndpoints.Map(app, store, new DemoServicesOptions { CollectorApiSecret = apiSecret });
+        CollectorEndpoints.Map(app, store, services);
+        RemoteConfigEndpoints.Map(app, services);
         app.StartAsync().GetAwaiter().GetResult();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
-        server = new TestCollectorServer(app, store, address);
+        server = new DemoServicesTestServer(app, store, address);
         return server;
     }
 
@@ -105,7 +115,7 @@ public sealed class TestCollectorServer : IDisposable
                 break;
             case FaultKind.TooManyRequests:
                 context.Response.StatusCode = 429;
-                context.Response.Headers.RetryAfter = "1";
+                context.Response.Headers.RetryAfter = RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
                 break;
         }
     }
