@@ -48,6 +48,7 @@ public static class DemoCatalogServer
         MediaEndpoints.Map(app, layout, data);
         CollectorEndpoints.Map(app, new CollectorStore(), options.Services);
         RemoteConfigEndpoints.Map(app, options.Services);
+        AttributionEndpoints.Map(app, options.Services);
 
         try
         {

@@ -81,6 +81,7 @@ public static class LumettaApp
 
             // Platform services, each added only when configured (to move into the composition root):
             RemoteSettingsSetup.AddTo(host);
+            AttributionSetup.AddTo(host);
             AnalyticsDeliverySetup.AddTo(host);
 
             using (host)

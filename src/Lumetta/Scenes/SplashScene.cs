@@ -45,6 +45,7 @@ public static class SplashScene
         services.AddComponent<AnalyticsController>();
         services.AddComponent<FirebaseController>();
         services.AddComponent<RemoteSettingsController>();
+        services.AddComponent<AppsFlyerController>();
         return services;
     }
 }

@@ -56,6 +56,7 @@ public sealed class AppHarness : IDisposable
 
         // Platform services, each added only when configured (to move into the composition root):
         RemoteSettingsSetup.AddTo(Host);
+        AttributionSetup.AddTo(Host);
         AnalyticsDeliverySetup.AddTo(Host);
 
         LumettaScenes.Register(Host);

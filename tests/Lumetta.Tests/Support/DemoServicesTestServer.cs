@@ -85,6 +85,7 @@ public sealed class DemoServicesTestServer : IDisposable
         app.UseRouting();
         CollectorEndpoints.Map(app, store, services);
         RemoteConfigEndpoints.Map(app, services);
+        AttributionEndpoints.Map(app, services);
         app.StartAsync().GetAwaiter().GetResult();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
         server = new DemoServicesTestServer(app, store, address);
