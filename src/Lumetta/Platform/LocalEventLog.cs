@@ -17,6 +17,9 @@ public sealed class LocalEventLog : IDisposable
     public const string PartialSuffix = ".partial";
 
     /// <summary>After a failed write, the next attempt waits this long, so a full disk is not hammered.</summary>
+    /// <summary>At most this much of a broken last line is moved aside (a longer one is cut to it).</summary>
+    private const int MaxTailBytes = 1024 * 1024;
+
     private static readonly TimeSpan RetryAfterFailure = TimeSpan.FromSeconds(10);
 
     private static LocalEventLog? _current;
@@ -131,8 +134,8 @@ public sealed class LocalEventLog : IDisposable
         // Walk back to the last line end; everything after it is the broken line.
         var chunk = new byte[4096];
         var end = length;
-        long tailStart = 0;
-        while (end > 0)
+        long tailStart = -1;
+        while (end > 0 && length - end < MaxTailBytes)
         {
             var size = (int)Math.Min(chunk.Length, end);
             stream.Seek(end - size, SeekOrigin.Begin);
@@ -145,6 +148,7 @@ public sealed class LocalEventLog : IDisposable
             }
             end -= size;
         }
+        if (tailStart < 0) tailStart = end == 0 ? 0 : Math.Max(0, length - MaxTailBytes);
         var tail = new byte[length - tailStart];
         stream.Seek(tailStart, SeekOrigin.Begin);
         stream.ReadExactly(tail);

@@ -239,6 +239,22 @@ public sealed class CollectorDeliveryTests : IDisposable
     }
 
     [Fact]
+    public void A_queue_that_cannot_be_written_keeps_its_records_in_memory_and_still_delivers_them()
+    {
+        File.CreateSymbolicLink(Path.Combine(_dir, AnalyticsDiskQueue.QueueFileName), "/dev/full");
+        using var collector = DemoServicesTestServer.Start(apiSecret: "secret");
+        collector.Fault = FaultKind.ServerError;
+        collector.FaultsRemaining = 1;
+        using var delivery = Delivery(collector.Url);
+
+        var ids = Enqueue(delivery, 5);
+
+        Assert.True(WaitUntil(() => collector.Store.Received == 5));
+        Assert.Equal(ids, ReceivedIds(collector.Store));
+        Assert.Equal(1, _log.Count("they are kept in memory until they are delivered"));
+    }
+
+    [Fact]
     public void A_broken_queue_file_loses_only_its_broken_lines()
     {
         var url = ClosedUrl(out var port);

@@ -21,6 +21,10 @@ public sealed class AnalyticsDiskQueue : IDisposable
     /// <summary>Delivered records at the head of the file are cut away once they take this much room.</summary>
     private const long CompactAfterWasteBytes = 4 * 1024 * 1024;
 
+    /// <summary>Bounds of what is read back from the queue file at start.</summary>
+    private const long MaxFileBytes = 256L * 1024 * 1024;
+    private const int MaxLineBytes = 256 * 1024;
+
     private static readonly TimeSpan RetryWriteAfter = TimeSpan.FromSeconds(10);
 
     private readonly object _lock = new();
@@ -150,38 +154,14 @@ public sealed class AnalyticsDiskQueue : IDisposable
         var malformed = 0;
         if (File.Exists(_queuePath))
         {
-            byte[] content;
             try
             {
-                content = File.ReadAllBytes(_queuePath);
+                keep = ReadRecords(ref maxSequence, ref malformed);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 Log.Warning($"[AnalyticsDelivery] The queue {_queuePath} can't be read: {ex.Message}");
-                content = [];
             }
-            var start = 0;
-            while (start < content.Length)
-            {
-                var end = Array.IndexOf(content, (byte)'\n', start);
-                if (end < 0) break; // a last line cut short by a crash: never a record
-                var length = end + 1 - start;
-                if (TryParse(content.AsSpan(start, end - start), length, out var record))
-                {
-                    maxSequence = Math.Max(maxSequence, record.Sequence);
-                    if (record.Sequence > _done) _records.Enqueue(record);
-                    else _wasteBytes += length;
-                }
-                else
-                {
-                    malformed++;
-                    _wasteBytes += length;
-                }
-                start = end + 1;
-                keep = start;
-            }
-            if (keep < content.Length)
-                Log.Warning($"[AnalyticsDelivery] The queue's last line was incomplete ({content.Length - keep} bytes) and was left out.");
         }
         if (malformed > 0) Log.Warning($"[AnalyticsDelivery] {malformed} unreadable lines in the queue were left out.");
         _nextSequence = maxSequence + 1;
@@ -194,6 +174,54 @@ public sealed class AnalyticsDiskQueue : IDisposable
             PersistDone();
         }
         Compact();
+    }
+
+    /// <summary>
+    /// Reads the queue file line by line, at most <see cref="MaxFileBytes"/> and lines of at most
+    /// <see cref="MaxLineBytes"/>; returns the length up to the last complete line (a last line cut short by a
+    /// crash is never a record).
+    /// </summary>
+    private long ReadRecords(ref long maxSequence, ref int malformed)
+    {
+        using var stream = new FileStream(_queuePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        var chunk = new byte[64 * 1024];
+        var line = new ArrayBufferWriter<byte>(1024);
+        var oversize = false;
+        long position = 0;
+        long keep = 0;
+        int read;
+        while (position < MaxFileBytes && (read = stream.Read(chunk, 0, (int)Math.Min(chunk.Length, MaxFileBytes - position))) > 0)
+        {
+            var offset = 0;
+            while (offset < read)
+            {
+                var newline = Array.IndexOf(chunk, (byte)'\n', offset, read - offset);
+                var end = newline < 0 ? read : newline;
+                if (!oversize && line.WrittenCount + (end - offset) <= MaxLineBytes) line.Write(chunk.AsSpan(offset, end - offset));
+                else oversize = true;
+                if (newline < 0) break;
+                var length = (int)(position + newline + 1 - keep);
+                if (!oversize && TryParse(line.WrittenSpan, length, out var record))
+                {
+                    maxSequence = Math.Max(maxSequence, record.Sequence);
+                    if (record.Sequence > _done) _records.Enqueue(record);
+                    else _wasteBytes += length;
+                }
+                else
+                {
+                    malformed++;
+                    _wasteBytes += length;
+                }
+                keep = position + newline + 1;
+                line.ResetWrittenCount();
+                oversize = false;
+                offset = newline + 1;
+            }
+            position += read;
+        }
+        if (position > keep)
+            Log.Warning($"[AnalyticsDelivery] The queue's last line was incomplete ({position - keep} bytes) and was left out.");
+        return keep;
     }
 
     private void OpenStream(long length)
