@@ -219,7 +219,7 @@ public sealed class CollectorDeliveryTests : IDisposable
     }
 
     [Fact]
-    public void An_odd_success_answer_counts_as_accepted_and_a_refused_batch_does_not_block_the_queue()
+    public void An_odd_success_answer_counts_as_accepted_and_a_batch_refused_again_and_again_does_not_block_the_queue()
     {
         using var collector = DemoServicesTestServer.Start(apiSecret: "secret");
         collector.Fault = FaultKind.GarbageOk;
@@ -229,13 +229,17 @@ public sealed class CollectorDeliveryTests : IDisposable
         Assert.True(WaitUntil(() => delivery.PendingCount == 0));
         Assert.Equal(1, delivery.RequestCount);
 
+        // Refused once, the batch is tried again; refused three times in a row, it is given up.
         collector.Fault = FaultKind.BadRequest;
         collector.FaultsRemaining = 1;
-        delivery.Enqueue("Refused", []);
-        Assert.True(WaitUntil(() => _log.Contains("refused 1 records for good (HTTP 400)")));
-        var later = delivery.Enqueue("Later", []);
+        var retried = delivery.Enqueue("RefusedOnce", []);
         Assert.True(WaitUntil(() => collector.Store.Received == 1));
-        Assert.Equal([later], ReceivedIds(collector.Store));
+        collector.FaultsRemaining = MeasurementProtocolDelivery.RefusalsBeforeDropping;
+        delivery.Enqueue("RefusedForGood", []);
+        Assert.True(WaitUntil(() => _log.Contains("refused 1 records 3 times (HTTP 400); they are dropped.")));
+        var later = delivery.Enqueue("Later", []);
+        Assert.True(WaitUntil(() => collector.Store.Received == 2));
+        Assert.Equal([retried, later], ReceivedIds(collector.Store));
     }
 
     [Fact]

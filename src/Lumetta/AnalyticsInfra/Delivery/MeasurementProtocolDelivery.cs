@@ -22,6 +22,9 @@ public sealed class MeasurementProtocolDelivery : IAnalyticsDelivery
     public const string ClientIdFileName = "analytics-client-id";
     private const int MaxAnswerBytes = 64 * 1024;
 
+    /// <summary>A batch whose content the collector refuses this many times in a row is dropped, so it can't block the queue.</summary>
+    public const int RefusalsBeforeDropping = 3;
+
     private readonly AnalyticsDiskQueue _queue;
     private readonly MeasurementProtocolOptions _options;
     private readonly HttpClient _http;
@@ -104,6 +107,7 @@ public sealed class MeasurementProtocolDelivery : IAnalyticsDelivery
     {
         var token = _stop.Token;
         var failures = 0;
+        var refusals = 0;
         try
         {
             while (!token.IsCancellationRequested)
@@ -122,16 +126,18 @@ public sealed class MeasurementProtocolDelivery : IAnalyticsDelivery
                 switch (outcome.Kind)
                 {
                     case OutcomeKind.Accepted:
+                        refusals = 0;
                         _queue.Complete(batch[^1].Sequence);
                         Interlocked.Add(ref _delivered, batch.Count);
                         if (failures > 0)
                             Log.Info($"[AnalyticsDelivery] The collector {_collectorName} accepts records again; {_queue.Count} still waiting.");
                         failures = 0;
                         break;
-                    case OutcomeKind.Refused:
-                        Log.Warning($"[AnalyticsDelivery] The collector {_collectorName} refused {batch.Count} records for good ({outcome.Reason}); they are dropped.");
+                    case OutcomeKind.Refused when ++refusals >= RefusalsBeforeDropping:
+                        Log.Warning($"[AnalyticsDelivery] The collector {_collectorName} refused {batch.Count} records {refusals} times ({outcome.Reason}); they are dropped.");
                         _queue.Complete(batch[^1].Sequence);
                         failures = 0;
+                        refusals = 0;
                         break;
                     default:
                         failures++;
@@ -175,7 +181,7 @@ public sealed class MeasurementProtocolDelivery : IAnalyticsDelivery
             var code = (int)response.StatusCode;
             if (code is >= 200 and < 300) return new Outcome(OutcomeKind.Accepted, null, null);
             var reason = $"HTTP {code}";
-            // The content itself is refused: sending it again can never succeed and would block the queue.
+            // The content itself is refused: after a few tries it is given up, or it would block the queue.
             if (response.StatusCode is HttpStatusCode.BadRequest or HttpStatusCode.RequestEntityTooLarge or HttpStatusCode.UnprocessableEntity)
                 return new Outcome(OutcomeKind.Refused, reason, null);
             return new Outcome(OutcomeKind.Retry, reason, RetryAfter(response));
