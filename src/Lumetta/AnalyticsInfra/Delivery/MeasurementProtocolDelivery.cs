@@ -87,9 +87,9 @@ public sealed class MeasurementProtocolDelivery : IAnalyticsDelivery
             _worker.Wait(TimeSpan.FromSeconds(3));
         }
         catch (AggregateException) { }
+        // The token source stays undisposed: a worker still inside a stalled request must see it cancelled, not gone.
         _queue.Dispose();
         _http.Dispose();
-        _stop.Dispose();
     }
 
     private void Wake()
