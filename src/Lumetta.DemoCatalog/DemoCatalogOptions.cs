@@ -1,4 +1,5 @@
 using Lumetta.DemoCatalog.Data;
+using Lumetta.DemoCatalog.Services;
 
 namespace Lumetta.DemoCatalog;
 
@@ -27,6 +28,9 @@ public sealed class DemoCatalogOptions
 
     /// <summary>ffmpeg processes run side by side; default half the cores, from 2 to 4.</summary>
     public int? GenerationParallelism { get; set; }
+
+    /// <summary>The stand-ins for remote settings, attribution and the analytics collector.</summary>
+    public DemoServicesOptions Services { get; set; } = new();
 
     public string FfmpegPath { get; set; } = "ffmpeg";
 

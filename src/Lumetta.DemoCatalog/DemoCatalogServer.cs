@@ -3,6 +3,7 @@ using Lumetta.DemoCatalog.Catalog;
 using Lumetta.DemoCatalog.Data;
 using Lumetta.DemoCatalog.Hosting;
 using Lumetta.DemoCatalog.Media;
+using Lumetta.DemoCatalog.Services;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 
@@ -45,6 +46,9 @@ public static class DemoCatalogServer
         app.UseRouting();
         ApiEndpoints.Map(app, catalog, new VimeoJson(media));
         MediaEndpoints.Map(app, layout, data);
+        CollectorEndpoints.Map(app, new CollectorStore(), options.Services);
+        RemoteConfigEndpoints.Map(app, options.Services);
+        AttributionEndpoints.Map(app, options.Services);
 
         try
         {

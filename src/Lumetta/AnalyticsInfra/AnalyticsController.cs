@@ -163,6 +163,36 @@ public sealed class AnalyticsController : SingletonComponent<AnalyticsController
         foreach (var (tag, value) in userProperties) SetUserProperty(tag, value);
     }
 
+    /// <summary>
+    /// Stores the campaign of a non-organic install (not of its first launch) in the preferences, sends it as
+    /// user properties and records "CampaignAppOpen" with it. Values a report leaves empty keep their old content.
+    /// </summary>
+    public void TrackUserAcquisitionEvent(AppsFlyerConversionData conversionData)
+    {
+        if (conversionData.IsFirstLaunch) return;
+        var prefs = Application.Prefs;
+        var properties = new Dictionary<string, object?>(StringComparer.Ordinal);
+        foreach (var (value, name) in new[]
+                 {
+                     (conversionData.MediaSource, PlayerPropertiesUtmSource),
+                     (conversionData.Campaign, PlayerPropertiesUtmCampaign),
+                     (conversionData.Channel, PlayerPropertiesUtmChannel),
+                     (conversionData.Adset, PlayerPropertiesUtmAdset),
+                 })
+        {
+            if (string.IsNullOrEmpty(value)) continue;
+            prefs.SetString(name, value);
+            properties[name] = value;
+            _cacheAnalyticsParametersDict[name] = value;
+        }
+        if (properties.Count > 0)
+        {
+            SetUserProperties(properties);
+            prefs.Save();
+        }
+        TrackDesignEvent("CampaignAppOpen", "CampaignName", conversionData.Campaign);
+    }
+
     /// <summary>True on iOS, and on Android builds for the Google Play store.</summary>
     public static bool MustAnonymizeUserData() => Application.Platform switch
     {

@@ -20,6 +20,7 @@ public sealed class LumettaRuntime : IDisposable
 {
     private readonly List<ILogSink> _sinks;
     private readonly List<IDisposable> _ownedSinks;
+    private readonly List<IDisposable> _ownedServices = [];
     private bool _disposed;
 
     private LumettaRuntime(List<ILogSink> sinks, List<IDisposable> ownedSinks)
@@ -89,7 +90,7 @@ public sealed class LumettaRuntime : IDisposable
         EventLog = new LocalEventLog(HostOptions.PersistentDataPath);
 
         Host = setup.CreateHost?.Invoke(HostOptions) ?? new RaylibHost(HostOptions);
-        PlatformServices.AddTo(Host.Services, setup, Settings, EventLog, Demo, HostOptions.AssetsPath);
+        PlatformServices.AddTo(Host, setup, Settings, EventLog, Demo, _ownedServices);
         LumettaScenes.Register(Host);
     }
 
@@ -125,6 +126,7 @@ public sealed class LumettaRuntime : IDisposable
             // libvlc closes its players on worker threads; give them a moment before the process goes.
             VlcVideoPlayback.WaitForClosedPlayers(TimeSpan.FromSeconds(3));
         }
+        foreach (var service in _ownedServices) service.Dispose();
         Demo?.StopAsync().GetAwaiter().GetResult();
         EventLog?.Dispose();
         foreach (var sink in _sinks) Log.RemoveSink(sink);

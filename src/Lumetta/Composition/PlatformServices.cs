@@ -9,11 +9,15 @@ using Lumetta.Services;
 
 namespace Lumetta.Composition;
 
-/// <summary>The choice of each platform service for a run, made once, before the first scene is built.</summary>
+/// <summary>
+/// The choice of each platform service for a run, made once, before the first scene is built. Services that
+/// hold connections or files go into <c>owned</c>; the run disposes them once its host is gone.
+/// </summary>
 public static class PlatformServices
 {
-    public static void AddTo(HostServices services, RuntimeSetup setup, AppSettings settings, LocalEventLog eventLog, DemoCatalogHandle? demo, string assetsPath)
+    public static void AddTo(Host host, RuntimeSetup setup, AppSettings settings, LocalEventLog eventLog, DemoCatalogHandle? demo, ICollection<IDisposable> owned)
     {
+        var services = host.Services;
         services.Add(settings);
         services.Add(eventLog);
         services.Add(setup.Playback ?? new VideoPlaybackFactory(() => new VlcVideoPlayback()));
@@ -22,13 +26,18 @@ public static class PlatformServices
         // demo is not running but its media were generated.
         var demoMedia = demo?.MediaFolder ?? MediaFolder.ResolveDefault();
         var trailerFolder = Path.GetDirectoryName(new MediaLayout(demoMedia).Trailer) ?? demoMedia;
-        services.Add(PlayableSource.DefaultSearchPaths(assetsPath, trailerFolder));
+        services.Add(PlayableSource.DefaultSearchPaths(host.Options.AssetsPath, trailerFolder));
 
         if (demo is not null) services.Add<INetworkSimulation>(new DemoNetworkSimulation(demo));
 
         // Services whose desktop clients come later: until then the program runs without them.
         services.Add<ILinkService>(new NoLinkService());
         services.Add<IPushService>(new NoPushService());
+
+        // Each added only when its address is configured (the demo configures them all).
+        RemoteSettingsSetup.AddTo(host, owned);
+        AttributionSetup.AddTo(host, owned);
+        AnalyticsDeliverySetup.AddTo(host, owned);
 
         setup.AdjustServices?.Invoke(services);
     }

@@ -1,4 +1,6 @@
+using System.Security.Cryptography;
 using Lumetta.DemoCatalog;
+using Lumetta.DemoCatalog.Services;
 using Lumetta.Engine.Diagnostics;
 using Microsoft.Extensions.Configuration;
 
@@ -22,6 +24,13 @@ public static class DemoCatalogLauncher
         {
             AccountTokens = tokens,
             Log = line => Log.Info(line),
+            Services = new DemoServicesOptions
+            {
+                CollectorApiSecret = RandomKey(22),
+                AttributionDevKey = RandomKey(22),
+                AttributionCampaign = configuration["DemoCatalog:AttributionCampaign"] ?? string.Empty,
+                RemoteSettingsApiKey = RandomKey(39),
+            },
         };
         if (configuration["DemoCatalog:MediaFolder"] is { Length: > 0 } media) options.MediaFolder = media;
         var handle = DemoCatalogServer.StartAsync(options).GetAwaiter().GetResult();
@@ -31,6 +40,13 @@ public static class DemoCatalogLauncher
         {
             ["Vimeo:ApiUrl"] = handle.BaseUrl,
             ["Reachability:Endpoint"] = handle.BaseUrl + "/generate_204",
+            ["RemoteSettings:Url"] = handle.BaseUrl + "/v1/projects/lumetta-demo/namespaces/firebase:fetch",
+            ["RemoteSettings:ApiKey"] = options.Services.RemoteSettingsApiKey,
+            ["Attribution:Url"] = handle.BaseUrl,
+            ["Attribution:DevKey"] = options.Services.AttributionDevKey,
+            ["Analytics:CollectorUrl"] = handle.BaseUrl + "/mp/collect",
+            ["Analytics:MeasurementId"] = "G-LUMETTADEMO",
+            ["Analytics:ApiSecret"] = options.Services.CollectorApiSecret,
         };
         for (var i = 0; i < accounts.Count; i++)
         {
@@ -39,4 +55,8 @@ public static class DemoCatalogLauncher
         }
         return handle;
     }
+
+    /// <summary>A fresh key of letters and digits for this run's demo services.</summary>
+    private static string RandomKey(int length) =>
+        RandomNumberGenerator.GetString("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789", length);
 }

@@ -213,6 +213,7 @@ public static class HomeScreenTemplate
         count.Wrap = false;
         count.AutoShrink = true;
         filter.OnValueChanged.AddListener(screen.onWatchedVideos_ValueChanged);
+        RemoteSettingsWiring.NewVideosFilterOffered(toolbar, filterObject, filter);
         screen.CheckMarkImage = boxFill;
         screen.PendingVideosTexts = [count];
 
@@ -337,7 +338,7 @@ public static class HomeScreenTemplate
         screen.InfoCloseButton = closeButton;
 
         var viewport = Ui.Stretched(card, "CreditsViewport");
-        viewport.Rect.Stretch(left: 60, bottom: 50, right: 60, top: 170);
+        viewport.Rect.Stretch(left: 60, bottom: 190, right: 60, top: 170);
         viewport.AddComponent(new RectMask());
         var creditsGroup = viewport.AddComponent(new CanvasGroup());
 
@@ -353,6 +354,8 @@ public static class HomeScreenTemplate
         screen.CreditsTransform = credits;
         screen.CreditsCanvasGroup = creditsGroup;
         screen.DefaultFocusTarget = closeButton.GameObject;
+
+        StaticBannerTemplate.Build(card, new Vector2(0.5f, 0f), new Vector2(0, 50));
 
         var heart = Ui.Child(card, "Heart", new Vector2(0f, 1f), new Vector2(90, 90), new Vector2(60, -50));
         heart.AddComponent(new VectorIcon { Kind = IconKind.Heart, Color = Palette.Accent, RaycastTarget = false });

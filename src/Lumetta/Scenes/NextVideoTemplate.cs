@@ -45,7 +45,9 @@ public static class NextVideoTemplate
         item.GameObject.Find("ShareButton")?.SetActive(false);
         item.GameObject.SetActive(true);
 
-        return root.AddComponent(new NextVideoGUIItem { CanvasGroup = group, TimeToNextVideo = label, VideoItem = item });
+        var preview = root.AddComponent(new NextVideoGUIItem { CanvasGroup = group, TimeToNextVideo = label, VideoItem = item });
+        RemoteSettingsWiring.CountdownSeconds(root, preview);
+        return preview;
     }
 
     /// <summary>Fills <paramref name="row"/> with <paramref name="count"/> video tiles for the suggestions.</summary>

@@ -44,6 +44,8 @@ public static class SplashScene
         services.DontDestroyOnLoad = true;
         services.AddComponent<AnalyticsController>();
         services.AddComponent<FirebaseController>();
+        services.AddComponent<RemoteSettingsController>();
+        services.AddComponent<AppsFlyerController>();
         return services;
     }
 }

@@ -12,7 +12,8 @@ internal sealed class PlayerApp : IDisposable
 {
     public PlayerApp(Func<VideoPlaybackComponent>? playback = null)
     {
-        App = new AppHarness(demoCatalog: true, playback: playback ?? (() => new ScriptedVideoPlayback { ScriptedDurationMs = 60_000, ReadyDelaySeconds = 0.3 }));
+        // The player's own timing is under test: the demo's remote settings (a longer countdown) stay out.
+        App = new AppHarness(new Dictionary<string, string?> { ["RemoteSettings:Url"] = "" }, demoCatalog: true, playback: playback ?? (() => new ScriptedVideoPlayback { ScriptedDurationMs = 60_000, ReadyDelaySeconds = 0.3 }));
         App.StartMainScene();
         Assert.True(App.Host.RunUntilRealtime(() => VarkVimeoController.Instance!.CurrentVideoList.Count > 0, 20), "the catalogue did not load");
         VideoPlayerController.EvtVideoScreenEnabled += ScreenEvents.Add;

@@ -1,0 +1,28 @@
+namespace Lumetta.DemoCatalog.Services;
+
+/// <summary>The demo's stand-ins for the platform services: remote settings, attribution and the analytics collector.</summary>
+public sealed class DemoServicesOptions
+{
+    /// <summary>The collector's secret: requests with another "api_secret" are ignored, as the real collector does. Empty: any secret.</summary>
+    public string CollectorApiSecret { get; set; } = string.Empty;
+
+    /// <summary>The attribution developer key the demo expects ("devkey"); empty: any key.</summary>
+    public string AttributionDevKey { get; set; } = string.Empty;
+
+    /// <summary>A campaign name makes the demo report a non-organic install from that campaign; empty: organic.</summary>
+    public string AttributionCampaign { get; set; } = string.Empty;
+
+    /// <summary>The remote settings' key (the "X-Goog-Api-Key" header) the demo expects; empty: any key.</summary>
+    public string RemoteSettingsApiKey { get; set; } = string.Empty;
+
+    /// <summary>The remote settings the demo serves, in this order; default <see cref="DefaultRemoteSettings"/>.</summary>
+    public IReadOnlyList<KeyValuePair<string, string>>? RemoteSettings { get; set; }
+
+    /// <summary>Values that differ visibly from the program's own, so the remote settings are seen at work.</summary>
+    public static IReadOnlyList<KeyValuePair<string, string>> DefaultRemoteSettings { get; } =
+    [
+        new("static_banner_url", "https://www.lumetta.app/demo/remote-settings"),
+        new("next_video_countdown_seconds", "10"),
+        new("new_videos_filter_offered", "false"),
+    ];
+}

@@ -1,0 +1,54 @@
+using System.Collections;
+using Lumetta.Engine;
+using Lumetta.Infra;
+using Lumetta.Services;
+
+namespace Lumetta.AnalyticsInfra;
+
+/// <summary>
+/// Starts install attribution and receives the conversion data reported for this installation; a
+/// non-organic report goes to <see cref="AnalyticsController.TrackUserAcquisitionEvent"/>.
+/// </summary>
+public sealed class AppsFlyerController : Component
+{
+    private string _appleAppId = string.Empty;
+
+    /// <summary>The attribution developer key (22 letters and digits); a deployment setting.</summary>
+    public string DevKey { get; set; } = string.Empty;
+
+    public string AppleAppId => _appleAppId;
+
+    protected override void Awake()
+    {
+        _appleAppId = AppConfig.GetString("Attribution:AppleAppId", "0000000000");
+        if (DevKey.Length == 0) DevKey = AppConfig.GetString("Attribution:DevKey");
+    }
+
+    protected override void Start()
+    {
+        if (Host?.Services.Find<IAttributionService>() is not { } service) return;
+        StartCoroutine(ReceiveConversionData(service.GetConversionDataAsync()));
+    }
+
+    private IEnumerator ReceiveConversionData(Task<AttributionResult> request)
+    {
+        while (!request.IsCompleted) yield return null;
+        if (!request.IsCompletedSuccessfully) yield break;
+        var result = request.Result;
+        if (result.ConversionJson is { } json) onConversionDataSuccess(json);
+        else onConversionDataFail(result.Error ?? string.Empty);
+    }
+
+    public void onConversionDataSuccess(string conversionDataString)
+    {
+        if (AppsFlyerConversionData.FromJson(conversionDataString) is not { } data) return;
+        if (string.Equals(data.AfStatus, "Organic", StringComparison.Ordinal)) return;
+        AnalyticsController.Instance?.TrackUserAcquisitionEvent(data);
+    }
+
+    public void onConversionDataFail(string error) { }
+
+    public void onAppOpenAttribution(string validateResult) { }
+
+    public void onAppOpenAttributionFailure(string error) { }
+}
