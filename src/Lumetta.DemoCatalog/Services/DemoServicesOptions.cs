@@ -18,11 +18,14 @@ public sealed class DemoServicesOptions
     /// <summary>The remote settings the demo serves, in this order; default <see cref="DefaultRemoteSettings"/>.</summary>
     public IReadOnlyList<KeyValuePair<string, string>>? RemoteSettings { get; set; }
 
-    /// <summary>Values that differ visibly from the program's own, so the remote settings are seen at work.</summary>
+    /// <summary>
+    /// The banner address and the countdown differ visibly from the program's own, so the remote settings are
+    /// seen at work; the new-videos filter stays offered, as the home screen is built around it.
+    /// </summary>
     public static IReadOnlyList<KeyValuePair<string, string>> DefaultRemoteSettings { get; } =
     [
         new("static_banner_url", "https://www.lumetta.app/demo/remote-settings"),
         new("next_video_countdown_seconds", "10"),
-        new("new_videos_filter_offered", "false"),
+        new("new_videos_filter_offered", "true"),
     ];
 }

@@ -156,6 +156,18 @@ public sealed class RemoteSettingsTests
         Assert.NotEqual(StaticBannerTemplate.DefaultUrl, banner.TargetUrl);
         var preview = app.Host.FindFirst<Lumetta.GUI.GUIItems.NextVideoGUIItem>(includeInactive: true)!;
         Assert.Equal(10, preview.TimeToStartDisplayingAlert);
+        Assert.True(FindObject(app, "NewVideosFilter")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_remote_false_takes_the_new_videos_filter_off_the_home_screen()
+    {
+        using var server = Server(("new_videos_filter_offered", "false"));
+        using var app = App(server);
+        app.StartMainScene();
+        Assert.True(app.Host.RunUntilRealtime(() => RemoteSettingsController.Instance is { FetchSucceeded: true }, 15));
+        app.Host.StepFrames(2);
+
         Assert.False(FindObject(app, "NewVideosFilter")!.ActiveSelf);
     }
 
