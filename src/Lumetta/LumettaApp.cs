@@ -165,7 +165,7 @@ public static class LumettaApp
             DeviceModel = AppConfig.GetString("Host:DeviceModel", $"Desktop {Environment.OSVersion.Platform} ({Environment.MachineName})"),
             ScreenWidth = AppConfig.GetInt("Window:Width", 1280),
             ScreenHeight = AppConfig.GetInt("Window:Height", 720),
-            Antialiasing = AppConfig.GetBool("Window:Antialiasing", true),
+            Antialiasing = AppConfig.GetBool("Window:Antialiasing", false),
             RestAfterSeconds = Math.Max(0, AppConfig.GetDouble("Window:RestAfterSeconds", 30)),
         };
     }

@@ -75,6 +75,14 @@ internal sealed class FrameFingerprint(IRenderer measurer) : IRenderer
         _hash.Add(color);
     }
 
+    public void FillPolygon(ReadOnlySpan<Vector2> points, Color color)
+    {
+        Calls++;
+        _hash.Add(11);
+        foreach (var p in points) _hash.Add(p);
+        _hash.Add(color);
+    }
+
     public void DrawCircle(Vector2 center, float radius, Color color)
     {
         Calls++;
