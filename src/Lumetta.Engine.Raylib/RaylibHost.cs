@@ -80,6 +80,9 @@ public sealed class RaylibHost : Host
     /// </summary>
     public bool SkipUnchangedFrames { get; set; } = true;
 
+    /// <summary>Whether the last drawn frame began by clearing the window (not when a full-screen cover hid it).</summary>
+    public bool LastFrameCleared { get; private set; }
+
     /// <summary>Frames not redrawn because nothing changed, since the window opened.</summary>
     public long SkippedFrames { get; private set; }
 
@@ -133,7 +136,9 @@ public sealed class RaylibHost : Host
         _renderer.BeginFrame();
         var start = Stopwatch.GetTimestamp();
         RL.BeginDrawing();
-        RL.ClearBackground(BackgroundColor.ToRaylib());
+        // Under a full-screen opaque cover (the player) the clear could not be seen: each pixel is filled once.
+        LastFrameCleared = OpaqueCover.FindScreenCover(this) is null;
+        if (LastFrameCleared) RL.ClearBackground(BackgroundColor.ToRaylib());
         _ui.Draw();
         if (ActivityIndicator.IsShown) DrawActivityIndicator();
         if (_screenshotPath is not null) SaveScreenshot(_screenshotPath);
