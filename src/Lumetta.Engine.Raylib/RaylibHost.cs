@@ -13,8 +13,10 @@ using RL = Raylib_cs.Raylib;
 namespace Lumetta.Engine.Raylib;
 
 /// <summary>
-/// The desktop host: a resizable raylib window (MSAA 4x, no vsync) drawn at <see cref="Host.TargetFrameRate"/>
-/// frames per second, with mouse, touch, keyboard and game-pad input and raylib audio.
+/// The desktop host: a resizable raylib window (no vsync; multisampled only when asked) drawn at
+/// <see cref="Host.TargetFrameRate"/> frames per second, with mouse, touch, keyboard and game-pad input and raylib
+/// audio. A still window is not redrawn, and after a few still frames the loop rests: it sleeps until input, a
+/// task's timer, a <see cref="Host.Wake"/> from other threads, or at most <see cref="MaxRestSeconds"/>.
 /// </summary>
 public sealed class RaylibHost : Host
 {
@@ -27,7 +29,9 @@ public sealed class RaylibHost : Host
     private string? _screenshotPath;
     private double _nextFrameTime;
     private int _lastFingerprint;
-    private int _framesSinceDraw;
+    private int _stillFrames;
+    private bool _mustRedraw = true;
+    private bool _wasMinimized, _wasFocused, _wasCursorOnScreen;
 
     public RaylibHost(HostOptions options, IUrlOpener? urlOpener = null)
         : this(options, new RaylibAudioPlayer(new AudioCatalog(Path.Combine(options.AssetsPath, "Audio"))), urlOpener ?? new SystemUrlOpener())
@@ -74,11 +78,28 @@ public sealed class RaylibHost : Host
     public double PresentMilliseconds { get; private set; }
 
     /// <summary>
+    /// Longest sleep between two frames while resting. Work that is only polled (conditions, futures) is still
+    /// looked at a few times a second, and scaled time, which one frame advances by at most
+    /// <see cref="Timing.FrameTime.MaximumDeltaTime"/>, keeps pace with real time.
+    /// </summary>
+    public const double MaxRestSeconds = 0.25;
+
+    /// <summary>Unchanged frames in a row before the loop starts resting (a playing video never has this many).</summary>
+    public const int StillFramesBeforeRest = 5;
+
+    /// <summary>How often input is looked at while resting.</summary>
+    private static readonly TimeSpan RestInputPoll = TimeSpan.FromSeconds(1.0 / 60);
+
+    /// <summary>
     /// Leaves the window's picture as it is while the scene draws exactly as in the last frame (checked by a
-    /// drawing pass that only hashes), redrawing at least once a second. Saves nearly all GPU and driver work
-    /// on still screens.
+    /// drawing pass that only hashes). The window is redrawn when it is resized, restored, focused or entered
+    /// by the pointer, in case the system lost its picture. Saves nearly all GPU and driver work on still
+    /// screens, and lets the loop rest.
     /// </summary>
     public bool SkipUnchangedFrames { get; set; } = true;
+
+    /// <summary>Frames after which the loop slept longer than one frame period, since the window opened.</summary>
+    public long RestingFrames { get; private set; }
 
     /// <summary>Whether the last drawn frame began by clearing the window (not when a full-screen cover hid it).</summary>
     public bool LastFrameCleared { get; private set; }
@@ -116,7 +137,21 @@ public sealed class RaylibHost : Host
     {
         if (!_windowOpen) return;
         UpdateScreen();
+        if (WindowChanged()) _mustRedraw = true;
         RaylibInput.Poll(Input, Screen.Height);
+    }
+
+    /// <summary>Resized, minimised or restored, focused or not, entered or left since the last look.</summary>
+    private bool WindowChanged()
+    {
+        var minimized = RL.IsWindowMinimized();
+        var focused = RL.IsWindowFocused();
+        var cursor = RL.IsCursorOnScreen();
+        var changed = RL.IsWindowResized() || minimized != _wasMinimized || focused != _wasFocused || cursor != _wasCursorOnScreen;
+        _wasMinimized = minimized;
+        _wasFocused = focused;
+        _wasCursorOnScreen = cursor;
+        return changed;
     }
 
     protected override void Render()
@@ -129,10 +164,11 @@ public sealed class RaylibHost : Host
             DrawMilliseconds = PresentMilliseconds = 0;
             // EndDrawing would have read the input for the next frame.
             RL.PollInputEvents();
-            WaitForNextFrame();
+            if (++_stillFrames >= StillFramesBeforeRest) Rest();
+            else WaitForNextFrame();
             return;
         }
-        _framesSinceDraw = 0;
+        _stillFrames = 0;
         _renderer.BeginFrame();
         var start = Stopwatch.GetTimestamp();
         RL.BeginDrawing();
@@ -162,9 +198,42 @@ public sealed class RaylibHost : Host
         _fingerprint.Add(BackgroundColor.GetHashCode());
         if (ActivityIndicator.IsShown) _fingerprint.Add((float)(Time.UnscaledTime % 1.0));
         var fingerprint = _fingerprint.ToHashCode();
-        var same = fingerprint == _lastFingerprint && _screenshotPath is null && ++_framesSinceDraw < TargetFrameRate;
+        // Pictures whose upload was put off draw the same calls, but not yet the same pixels.
+        var same = fingerprint == _lastFingerprint && _screenshotPath is null && !_mustRedraw && _renderer.UploadsDeferred == 0;
         _lastFingerprint = fingerprint;
+        _mustRedraw = false;
         return same;
+    }
+
+    /// <summary>
+    /// Sleeps while nothing needs a frame: until input arrives, a <see cref="Host.Wake"/>, the nearest task
+    /// timer, or <see cref="MaxRestSeconds"/>, whichever comes first; no sooner than the next regular frame.
+    /// </summary>
+    private void Rest()
+    {
+        var now = Time.RealtimeSinceStartup;
+        var until = now + Math.Min(MaxRestSeconds, SecondsUntilScheduledWork());
+        var nextFrame = Math.Max(_nextFrameTime + (TargetFrameRate > 0 ? 1.0 / TargetFrameRate : 0.0), now);
+        if (until <= nextFrame || ActivityIndicator.IsShown)
+        {
+            WaitForNextFrame();
+            return;
+        }
+        RestingFrames++;
+        while (true)
+        {
+            var remaining = until - Time.RealtimeSinceStartup;
+            if (remaining <= 0.0005) break;
+            if (WaitForWake(remaining < RestInputPoll.TotalSeconds ? TimeSpan.FromSeconds(remaining) : RestInputPoll)) break;
+            RL.PollInputEvents();
+            if (RaylibInput.SawActivity() || WindowChanged())
+            {
+                _mustRedraw = true;
+                break;
+            }
+            if (QuitRequested || RL.WindowShouldClose()) break;
+        }
+        _nextFrameTime = Time.RealtimeSinceStartup;
     }
 
     /// <summary>
