@@ -5,6 +5,11 @@ using Lumetta.Engine.Platform;
 NativeHeap.ReturnLargeBlocksToTheSystem();
 
 var which = args.Length > 0 ? args[0] : "all";
+if (which == "peer-window")
+{
+    MinimalWindowPeer.Run(args[1], double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
+    return 0;
+}
 var app = args.Length > 1 ? args[1] : Path.Combine(AppContext.BaseDirectory, "Lumetta.dll");
 if (which is "all" or "startup") StartupBenchmark.Run(app);
 if (which is "all" or "frame") FrameBenchmark.Run();

@@ -212,7 +212,8 @@ public sealed class RaylibHost : Host
     private void Rest()
     {
         var now = Time.RealtimeSinceStartup;
-        var until = now + Math.Min(MaxRestSeconds, SecondsUntilScheduledWork());
+        // Just past a timer's end, so the frame it wakes for finds the timer over (waits round to milliseconds).
+        var until = now + Math.Min(MaxRestSeconds, SecondsUntilScheduledWork() + 0.002);
         var nextFrame = Math.Max(_nextFrameTime + (TargetFrameRate > 0 ? 1.0 / TargetFrameRate : 0.0), now);
         if (until <= nextFrame || ActivityIndicator.IsShown)
         {
@@ -223,8 +224,8 @@ public sealed class RaylibHost : Host
         while (true)
         {
             var remaining = until - Time.RealtimeSinceStartup;
-            if (remaining <= 0.0005) break;
-            if (WaitForWake(remaining < RestInputPoll.TotalSeconds ? TimeSpan.FromSeconds(remaining) : RestInputPoll)) break;
+            if (remaining <= 0) break;
+            if (WaitForWake(remaining < RestInputPoll.TotalSeconds ? TimeSpan.FromMilliseconds(Math.Ceiling(remaining * 1000)) : RestInputPoll)) break;
             RL.PollInputEvents();
             if (RaylibInput.SawActivity() || WindowChanged())
             {

@@ -24,7 +24,8 @@ public abstract class Host : IDisposable
     private int _deadComponentSlots;
     private double _lastInputTime;
     private bool _disposed;
-    private readonly SemaphoreSlim _wake = new(0, 1);
+    // No spinning before it blocks: a resting loop waits on it sixty times a second.
+    private readonly ManualResetEventSlim _wake = new(false, 0);
 
     /// <summary>Raised when a host is disposed, so static singletons and events can reset.</summary>
     public static event Action? Disposed;
@@ -222,16 +223,15 @@ public abstract class Host : IDisposable
     /// Ends a rest wait of the frame loop early: work for the main thread arrived (a finished request, a queued
     /// action). Safe from any thread; a no-op while the loop runs.
     /// </summary>
-    public void Wake()
-    {
-        if (_wake.CurrentCount > 0) return;
-        try { _wake.Release(); }
-        catch (SemaphoreFullException) { }
-        catch (ObjectDisposedException) { }
-    }
+    public void Wake() => _wake.Set();
 
     /// <summary>Waits up to <paramref name="timeout"/> for <see cref="Wake"/>; true when woken.</summary>
-    protected bool WaitForWake(TimeSpan timeout) => _wake.Wait(timeout);
+    protected bool WaitForWake(TimeSpan timeout)
+    {
+        if (!_wake.Wait(timeout)) return false;
+        _wake.Reset();
+        return true;
+    }
 
     /// <summary>
     /// Seconds from now until something scheduled needs a frame: 0 when a task or a tween runs on the next
