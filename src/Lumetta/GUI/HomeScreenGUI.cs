@@ -89,6 +89,9 @@ public sealed class HomeScreenGUI : GUIController
     public HomeScreenState PreviousHomeScreenState => _previousHomeScreenState;
     public int ActiveVideoItemCount => _activeVideoItemsByID.Count;
     public int CreatedVideoGuiItemCount => _createdVideoGuiItemCount;
+
+    /// <summary>Builds the grid's new items a few per frame.</summary>
+    public VideoGridFiller GridFiller { get; } = new();
     public bool IsOffline => _isOffline;
 
     public bool MustCreateNewVideoItems => _videoContentScrollValue < BottomScrollThreshold;
@@ -152,6 +155,14 @@ public sealed class HomeScreenGUI : GUIController
         }
         if (_appliedOrientation != (Screen.IsPortrait ? 1 : 0)) ApplyOrientation(fade: true);
         if (Inputs.BackReleased) HandleBackKey();
+        if (GridFiller.IsFilling) BuildQueuedVideoItems();
+    }
+
+    private void BuildQueuedVideoItems()
+    {
+        if (GridFiller.Build(Time.FrameCount, CreateOrRecycleVideoGuiItem) == 0 || BaseVideoGridGUIItem is not { } grid) return;
+        grid.GameObject.SortChildrenAlphabetically();
+        UpdateNoNewVideosText();
     }
 
     private static float PingPong(float t, float length)
@@ -348,7 +359,8 @@ public sealed class HomeScreenGUI : GUIController
         _videoContentScrollValue = position.Y;
         if (_videoContentScrollValue >= BottomScrollThreshold) return;
         if (VarkVimeoController.Instance is not { } catalogue) return;
-        if (_activeVideoItemsByID.Count < catalogue.CurrentVideoList.Count) _OnVideoListRefreshed();
+        // While a page is still being built the grid is not yet full: no further page.
+        if (!GridFiller.IsFilling && _activeVideoItemsByID.Count < catalogue.CurrentVideoList.Count) _OnVideoListRefreshed();
     }
 
     /// <summary>Rebuilds the playlist grid: the default playlist, then the available ones in order.</summary>
@@ -414,12 +426,17 @@ public sealed class HomeScreenGUI : GUIController
             target = Math.Max(VideoItemsPageSize, _activeVideoItemsByID.Count);
         target = Math.Min(target, count);
 
+        // Items already in the grid are updated now; new ones are built over the next frames, this one first.
+        GridFiller.Clear();
         _createdVideoGuiItemCount = 0;
         for (var i = 0; i < target; i++)
         {
-            CreateOrRecycleVideoGuiItem(list[i], _createdVideoGuiItemCount);
+            if (list[i]?.VideoId is { } id && !_activeVideoItemsByID.ContainsKey(id))
+                GridFiller.Enqueue(list[i], _createdVideoGuiItemCount);
+            else CreateOrRecycleVideoGuiItem(list[i], _createdVideoGuiItemCount);
             _createdVideoGuiItemCount++;
         }
+        GridFiller.Build(Time.FrameCount, CreateOrRecycleVideoGuiItem);
         grid.GameObject.SortChildrenAlphabetically();
         UpdateNoNewVideosText();
     }
