@@ -5,6 +5,11 @@ using Lumetta.Engine.Platform;
 NativeHeap.ReturnLargeBlocksToTheSystem();
 
 var which = args.Length > 0 ? args[0] : "all";
+if (which == "play-window")
+{
+    PeersBenchmark.PlayInWindow(args[1]);
+    return 0;
+}
 if (which == "peer-window")
 {
     MinimalWindowPeer.Run(args[1], double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
@@ -18,5 +23,6 @@ if (which is "all" or "download") DownloadBenchmark.Run();
 if (which is "all" or "idle") IdleCpuBenchmark.Run(app);
 if (which is "all" or "home") HomeScrollBenchmark.Run();
 if (which is "all" or "player") PlayerBenchmark.Run();
+if (which is "all" or "peers") PeersBenchmark.Run(app);
 if (which is "probe") IdleFramesProbe.Run();
 return 0;
