@@ -32,6 +32,9 @@ public sealed class RaylibHost : Host
     private int _stillFrames;
     private bool _mustRedraw = true;
     private bool _wasMinimized, _wasFocused, _wasCursorOnScreen;
+    private Raylib_cs.RenderTexture2D _layer;
+    private bool _layerValid;
+    private bool _fingerprinted;
 
     public RaylibHost(HostOptions options, IUrlOpener? urlOpener = null)
         : this(options, new RaylibAudioPlayer(new AudioCatalog(Path.Combine(options.AssetsPath, "Audio"))), urlOpener ?? new SystemUrlOpener())
@@ -56,6 +59,8 @@ public sealed class RaylibHost : Host
         RL.SetWindowMinSize(320, 240);
         // Frames are paced by WaitForNextFrame; raylib's limiter stays off.
         RL.SetTargetFPS(0);
+        // The layer has no multisampling: with it asked for, every frame is drawn straight to the window.
+        CacheLayer = !options.Antialiasing;
         _renderer = new RaylibRenderer(Path.Combine(options.AssetsPath, "Fonts"));
         TextureRegistry.Backend = _renderer;
         _ui = new UIRenderer(this, _renderer);
@@ -98,6 +103,23 @@ public sealed class RaylibHost : Host
     /// </summary>
     public bool SkipUnchangedFrames { get; set; } = true;
 
+    /// <summary>
+    /// Keeps the window's picture in a layer (a render texture) and redraws only the rectangle that changed since
+    /// the last frame (found by comparing the two frames' drawing calls), then shows the layer. Small moving
+    /// decorations cost their own pixels instead of the whole window's; frames that change much of the window
+    /// (scrolling, video) are drawn straight to the window.
+    /// </summary>
+    public bool CacheLayer { get; set; }
+
+    /// <summary>Of the changed area, at most this share of the window is redrawn through the layer.</summary>
+    public const float LayerAreaShare = 0.4f;
+
+    /// <summary>Frames that redrew only part of the window (through the layer), since the window opened.</summary>
+    public long PartialFrames { get; private set; }
+
+    /// <summary>The rectangle the last drawn frame redrew (screen pixels): the whole window unless it went through the layer.</summary>
+    public RectF LastRedrawnArea { get; private set; }
+
     /// <summary>Frames after which the loop slept longer than one frame period, since the window opened.</summary>
     public long RestingFrames { get; private set; }
 
@@ -138,6 +160,8 @@ public sealed class RaylibHost : Host
         if (!_windowOpen) return;
         UpdateScreen();
         if (WindowChanged()) _mustRedraw = true;
+        // The system may have lost or scaled the window's picture: the layer starts over.
+        if (_mustRedraw) _layerValid = false;
         RaylibInput.Poll(Input, Screen.Height);
     }
 
@@ -169,13 +193,26 @@ public sealed class RaylibHost : Host
             return;
         }
         _stillFrames = 0;
+        var screen = new RectF(0, 0, Screen.Width, Screen.Height);
+        var changed = ChangedArea(screen);
         _renderer.BeginFrame();
         var start = Stopwatch.GetTimestamp();
-        RL.BeginDrawing();
         // Under a full-screen opaque cover (the player) the clear could not be seen: each pixel is filled once.
         LastFrameCleared = OpaqueCover.FindScreenCover(this) is null;
-        if (LastFrameCleared) RL.ClearBackground(BackgroundColor.ToRaylib());
-        _ui.Draw();
+        if (changed is { } area && area.Width * area.Height <= LayerAreaShare * screen.Width * screen.Height)
+        {
+            DrawThroughLayer(_layerValid ? area : screen);
+            RL.BeginDrawing();
+            ShowLayer();
+        }
+        else
+        {
+            _layerValid = false;
+            LastRedrawnArea = screen;
+            RL.BeginDrawing();
+            if (LastFrameCleared) RL.ClearBackground(BackgroundColor.ToRaylib());
+            _ui.Draw();
+        }
         if (ActivityIndicator.IsShown) DrawActivityIndicator();
         if (_screenshotPath is not null) SaveScreenshot(_screenshotPath);
         var drawn = Stopwatch.GetTimestamp();
@@ -187,10 +224,61 @@ public sealed class RaylibHost : Host
         WaitForNextFrame();
     }
 
+    /// <summary>
+    /// The rectangle this frame changes, with the pictures the last frame could not upload yet; null when it
+    /// must be drawn whole (no layer, no comparison of drawing calls this frame, or calls added or removed).
+    /// </summary>
+    private RectF? ChangedArea(in RectF screen)
+    {
+        if (!CacheLayer || !_fingerprinted) return null;
+        _fingerprinted = false;
+        if (DamageTracker.Changed(_fingerprint.Previous, _fingerprint.Drawn, screen) is not { } area) return null;
+        foreach (var deferred in _renderer.DeferredAreas) area = DamageTracker.Union(area, DamageTracker.Clamp(deferred, screen));
+        return area;
+    }
+
+    /// <summary>Redraws <paramref name="area"/> of the layer (all of it when the layer is new): the background there, then the scene clipped to it.</summary>
+    private void DrawThroughLayer(in RectF area)
+    {
+        if (_layer.Id == 0 || _layer.Texture.Width != Screen.Width || _layer.Texture.Height != Screen.Height)
+        {
+            if (_layer.Id != 0) RL.UnloadRenderTexture(_layer);
+            _layer = RL.LoadRenderTexture(Screen.Width, Screen.Height);
+            _layerValid = false;
+        }
+        var whole = new RectF(0, 0, Screen.Width, Screen.Height);
+        var redraw = _layerValid ? area : whole;
+        RL.BeginTextureMode(_layer);
+        _renderer.PushClip(redraw);
+        if (LastFrameCleared) RL.DrawRectangleRec(new Raylib_cs.Rectangle(redraw.X, redraw.Y, redraw.Width, redraw.Height), BackgroundColor.ToRaylib());
+        // Every graphic is walked (the clip keeps the GPU inside the rectangle): some draw past their own
+        // rectangle (text running over), and culling by rectangle would leave them out of it.
+        _ui.Draw();
+        _renderer.PopClip();
+        RL.EndTextureMode();
+        _layerValid = true;
+        LastRedrawnArea = redraw;
+        if (redraw != whole) PartialFrames++;
+    }
+
+    /// <summary>Copies the layer onto the window as it is (no blending: the layer is the whole picture).</summary>
+    private void ShowLayer()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        var w = (float)_layer.Texture.Width;
+        var h = (float)_layer.Texture.Height;
+        // Render textures are stored bottom row first.
+        RL.DrawTexturePro(_layer.Texture, new Raylib_cs.Rectangle(0, 0, w, -h), new Raylib_cs.Rectangle(0, 0, w, h), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
     /// <summary>Whether this frame would draw what the window already shows.</summary>
     private bool IsUnchanged()
     {
-        _fingerprint.Reset();
+        _fingerprint.Reset(keepPrevious: true);
+        _fingerprinted = true;
         _fingerprintUi.Draw();
         _fingerprint.Add(Screen.Width);
         _fingerprint.Add(Screen.Height);
@@ -307,6 +395,8 @@ public sealed class RaylibHost : Host
         if (!_windowOpen) return;
         _windowOpen = false;
         if (ReferenceEquals(TextureRegistry.Backend, _renderer)) TextureRegistry.Backend = null;
+        if (_layer.Id != 0) RL.UnloadRenderTexture(_layer);
+        _layer = default;
         _renderer.Dispose();
         RL.CloseWindow();
     }

@@ -22,6 +22,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextureBackend, IDisposa
     private int[] _codepoints = new int[256];
     private Vector2[] _outline = new Vector2[128];
     private readonly EdgePainter _edges = new();
+    private readonly List<RectF> _deferredAreas = [];
 
     /// <param name="fontsDirectory">Folder holding Quicksand-Bold.ttf; the system's Quicksand or DejaVu Sans stand in.</param>
     public RaylibRenderer(string fontsDirectory)
@@ -37,6 +38,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextureBackend, IDisposa
     /// <summary>Pictures whose upload the last frame put off to the next (the upload budget was spent); that frame must draw.</summary>
     public int UploadsDeferred => _textures.UploadsDeferred;
 
+    /// <summary>Where the last frame drew pictures whose upload it put off: the next frame must draw there again.</summary>
+    public IReadOnlyList<RectF> DeferredAreas => _deferredAreas;
+
     /// <summary>The texture uploads one frame may do, in count and in time.</summary>
     public int MaxUploadsPerFrame
     {
@@ -51,6 +55,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextureBackend, IDisposa
     public void BeginFrame()
     {
         _textures.BeginFrame();
+        _deferredAreas.Clear();
         _clipDepth = 0;
         // Fans and rotated quads come in either winding.
         Rlgl.DisableBackfaceCulling();
@@ -106,7 +111,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextureBackend, IDisposa
     public void DrawTexture(Texture2D texture, in RectF sourceUv, in RectF dest, Color tint, float rotationDegrees, float cornerRadius)
     {
         if (dest.Width <= 0f || dest.Height <= 0f) return;
-        var gpu = _textures.Get(texture, dest.Width, dest.Height);
+        var gpu = GetTexture(texture, dest);
         if (gpu is null) return;
         var tex = gpu.Texture;
         var rc = tint.ToRaylib();
@@ -124,10 +129,23 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextureBackend, IDisposa
     public void DrawTextureRadial(Texture2D texture, in RectF sourceUv, in RectF dest, Color tint, float fillAmount)
     {
         if (dest.Width <= 0f || dest.Height <= 0f || fillAmount <= 0f) return;
-        var gpu = _textures.Get(texture, dest.Width, dest.Height);
+        var gpu = GetTexture(texture, dest);
         if (gpu is null) return;
         var n = BuildRadialOutline(dest, Math.Min(1f, fillAmount));
         DrawTexturedFan(gpu.Texture.Id, dest, sourceUv, tint.ToRaylib(), n, 0f, closed: false);
+    }
+
+    private GpuTexture? GetTexture(Texture2D texture, in RectF dest)
+    {
+        var deferred = _textures.UploadsDeferred;
+        var gpu = _textures.Get(texture, dest.Width, dest.Height);
+        if (_textures.UploadsDeferred != deferred)
+        {
+            // Turned pictures may reach past their rectangle: the square around its diagonal covers them.
+            var half = MathF.Sqrt(dest.Width * dest.Width + dest.Height * dest.Height) * 0.5f;
+            _deferredAreas.Add(new RectF(dest.Center.X - half, dest.Center.Y - half, 2 * half, 2 * half));
+        }
+        return gpu;
     }
 
     public void DrawText(string text, float fontSize, in RectF rect, Color color, TextAnchor alignment, bool wrap, bool bold, float lineSpacing)
