@@ -26,13 +26,13 @@ public sealed class TextureScalerTests
         // Black and white columns one pixel wide: a third the size, every pixel is the grey between them.
         var stripes = new Texture2D(300, 30, "stripes");
         for (var y = 0; y < 30; y++)
-        for (var x = 0; x < 300; x++)
-        {
-            var i = (y * 300 + x) * 4;
-            var v = (byte)(x % 2 == 0 ? 0 : 255);
-            stripes.Pixels[i] = stripes.Pixels[i + 1] = stripes.Pixels[i + 2] = v;
-            stripes.Pixels[i + 3] = 255;
-        }
+            for (var x = 0; x < 300; x++)
+            {
+                var i = (y * 300 + x) * 4;
+                var v = (byte)(x % 2 == 0 ? 0 : 255);
+                stripes.Pixels[i] = stripes.Pixels[i + 1] = stripes.Pixels[i + 2] = v;
+                stripes.Pixels[i + 3] = 255;
+            }
 
         var small = TextureScaler.Downscale(stripes, 100, 10);
 
