@@ -13,7 +13,7 @@ internal static class BenchRuntime
     /// <paramref name="demo"/> the shipped settings and the demo catalogue; otherwise only <paramref name="settings"/>.
     /// </summary>
     public static LumettaRuntime Start(string dataDir, bool demo, Dictionary<string, string?>? settings = null, bool window = true,
-        bool antialiasing = true, SystemLanguage? language = SystemLanguage.English) =>
+        bool antialiasing = false, SystemLanguage? language = SystemLanguage.English, double? restAfterSeconds = null) =>
         LumettaRuntime.Start(new RuntimeSetup
         {
             DataDir = dataDir,
@@ -30,6 +30,7 @@ internal static class BenchRuntime
                 ScreenWidth = 1280,
                 ScreenHeight = 720,
                 Language = language ?? options.Language,
+                RestAfterSeconds = restAfterSeconds ?? options.RestAfterSeconds,
             },
         });
 }

@@ -8,14 +8,14 @@ using Lumetta.Scenes;
 
 namespace Lumetta.Bench;
 
-/// <summary>Counts the frames the idle home screen actually redraws, and what animates.</summary>
+/// <summary>Counts the frames the idle home screen actually redraws and rests after, and the CPU it takes, moving and resting.</summary>
 public static class IdleFramesProbe
 {
     public static void Run()
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "lumetta-bench-" + Guid.NewGuid().ToString("N"));
         using var runtime = BenchRuntime.Start(dataDir, demo: false, new() { ["Reachability:Endpoint"] = "http://127.0.0.1:9/generate_204" },
-            antialiasing: false, language: null);
+            antialiasing: false, language: null, restAfterSeconds: 8);
         var host = (RaylibHost)runtime.Host;
         host.Prefs.SetInt(GameController.AlreadyWatchedTrailerVideo, 1);
         MainScene.Build(host);
@@ -26,21 +26,20 @@ public static class IdleFramesProbe
     private static IEnumerator Probe(RaylibHost host)
     {
         while (HomeScreenGUI.Current is null) yield return null;
+        yield return Sample(host, "decorations moving");
         yield return new WaitForSecondsRealtime(5);
+        yield return Sample(host, "resting");
+        host.Quit();
+    }
+
+    /// <summary>Five seconds of the loop as it runs by itself: this task waits on a timer, which lets the loop rest.</summary>
+    private static IEnumerator Sample(RaylibHost host, string state)
+    {
+        var cpu = CpuSample.Start();
+        var rests = host.RestingFrames;
         var skipped = host.SkippedFrames;
         var frames = host.Time.FrameCount;
-        double draw = 0, present = 0;
-        var drawn = 0;
-        var until = host.Time.RealtimeSinceStartup + 5;
-        while (host.Time.RealtimeSinceStartup < until)
-        {
-            yield return null;
-            if (host.DrawMilliseconds + host.PresentMilliseconds <= 0) continue;
-            draw += host.DrawMilliseconds;
-            present += host.PresentMilliseconds;
-            drawn++;
-        }
-        Console.WriteLine($"probe: {host.Time.FrameCount - frames} frames, {host.SkippedFrames - skipped} not redrawn; drawn frames: {draw / Math.Max(1, drawn):F2} ms draw + {present / Math.Max(1, drawn):F2} ms present; live tweens {host.Tweens.ActiveCount}; running tasks {host.Tasks.RunningCount}; resting {host.IsResting}");
-        host.Quit();
+        yield return new WaitForSecondsRealtime(5);
+        Console.WriteLine($"probe ({state}): {host.Time.FrameCount - frames} frames in 5 s, {host.SkippedFrames - skipped} not redrawn, {host.RestingFrames - rests} followed by a rest; live tweens {host.Tweens.ActiveCount}, moving {host.Tweens.HasMoving(host.IsResting)}; running tasks {host.Tasks.RunningCount}; resting {host.IsResting}; CPU {cpu.Percent():F1}% of one core");
     }
 }

@@ -102,7 +102,7 @@ public static class PlayerBenchmark
     }
 
     /// <summary>The program in its window on the demo catalogue, as a plain start would set it up; returns the logged LoadingTime_PlayVideo seconds.</summary>
-    private static List<double> RunWindow(PlayerWindowRun run, bool antialiasing)
+    internal static List<double> RunWindow(PlayerWindowRun run, bool antialiasing)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "lumetta-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);

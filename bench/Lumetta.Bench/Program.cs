@@ -5,6 +5,16 @@ using Lumetta.Engine.Platform;
 NativeHeap.ReturnLargeBlocksToTheSystem();
 
 var which = args.Length > 0 ? args[0] : "all";
+if (which == "play-window")
+{
+    PeersBenchmark.PlayInWindow(args[1]);
+    return 0;
+}
+if (which == "peer-window")
+{
+    MinimalWindowPeer.Run(args[1], double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
+    return 0;
+}
 var app = args.Length > 1 ? args[1] : Path.Combine(AppContext.BaseDirectory, "Lumetta.dll");
 if (which is "all" or "startup") StartupBenchmark.Run(app);
 if (which is "all" or "frame") FrameBenchmark.Run();
@@ -14,5 +24,6 @@ if (which is "all" or "idle") IdleCpuBenchmark.Run(app);
 if (which is "all" or "home") HomeScrollBenchmark.Run();
 if (which is "all" or "player") PlayerBenchmark.Run();
 if (which is "all" or "delivery") AnalyticsDeliveryBenchmark.Run();
+if (which is "all" or "peers") PeersBenchmark.Run(app);
 if (which is "probe") IdleFramesProbe.Run();
 return 0;

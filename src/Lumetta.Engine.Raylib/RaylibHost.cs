@@ -13,8 +13,10 @@ using RL = Raylib_cs.Raylib;
 namespace Lumetta.Engine.Raylib;
 
 /// <summary>
-/// The desktop host: a resizable raylib window (MSAA 4x, no vsync) drawn at <see cref="Host.TargetFrameRate"/>
-/// frames per second, with mouse, touch, keyboard and game-pad input and raylib audio.
+/// The desktop host: a resizable raylib window (no vsync; multisampled only when asked) drawn at
+/// <see cref="Host.TargetFrameRate"/> frames per second, with mouse, touch, keyboard and game-pad input and raylib
+/// audio. A still window is not redrawn, and after a few still frames the loop rests: it sleeps until input, a
+/// task's timer, a <see cref="Host.Wake"/> from other threads, or at most <see cref="MaxRestSeconds"/>.
 /// </summary>
 public sealed class RaylibHost : Host
 {
@@ -27,7 +29,12 @@ public sealed class RaylibHost : Host
     private string? _screenshotPath;
     private double _nextFrameTime;
     private int _lastFingerprint;
-    private int _framesSinceDraw;
+    private int _stillFrames;
+    private bool _mustRedraw = true;
+    private bool _wasMinimized, _wasFocused, _wasCursorOnScreen;
+    private Raylib_cs.RenderTexture2D _layer;
+    private bool _layerValid;
+    private bool _fingerprinted;
 
     public RaylibHost(HostOptions options, IUrlOpener? urlOpener = null)
         : this(options, new RaylibAudioPlayer(new AudioCatalog(Path.Combine(options.AssetsPath, "Audio"))), urlOpener ?? new SystemUrlOpener())
@@ -52,6 +59,8 @@ public sealed class RaylibHost : Host
         RL.SetWindowMinSize(320, 240);
         // Frames are paced by WaitForNextFrame; raylib's limiter stays off.
         RL.SetTargetFPS(0);
+        // The layer has no multisampling: with it asked for, every frame is drawn straight to the window.
+        CacheLayer = !options.Antialiasing;
         _renderer = new RaylibRenderer(Path.Combine(options.AssetsPath, "Fonts"));
         TextureRegistry.Backend = _renderer;
         _ui = new UIRenderer(this, _renderer);
@@ -74,11 +83,48 @@ public sealed class RaylibHost : Host
     public double PresentMilliseconds { get; private set; }
 
     /// <summary>
+    /// Longest sleep between two frames while resting. Work that is only polled (conditions, futures) is still
+    /// looked at a few times a second, and scaled time, which one frame advances by at most
+    /// <see cref="Timing.FrameTime.MaximumDeltaTime"/>, keeps pace with real time.
+    /// </summary>
+    public const double MaxRestSeconds = 0.25;
+
+    /// <summary>Unchanged frames in a row before the loop starts resting (a playing video never has this many).</summary>
+    public const int StillFramesBeforeRest = 5;
+
+    /// <summary>How often input is looked at while resting.</summary>
+    private static readonly TimeSpan RestInputPoll = TimeSpan.FromSeconds(1.0 / 60);
+
+    /// <summary>
     /// Leaves the window's picture as it is while the scene draws exactly as in the last frame (checked by a
-    /// drawing pass that only hashes), redrawing at least once a second. Saves nearly all GPU and driver work
-    /// on still screens.
+    /// drawing pass that only hashes). The window is redrawn when it is resized, restored, focused or entered
+    /// by the pointer, in case the system lost its picture. Saves nearly all GPU and driver work on still
+    /// screens, and lets the loop rest.
     /// </summary>
     public bool SkipUnchangedFrames { get; set; } = true;
+
+    /// <summary>
+    /// Keeps the window's picture in a layer (a render texture) and redraws only the rectangle that changed since
+    /// the last frame (found by comparing the two frames' drawing calls), then shows the layer. Small moving
+    /// decorations cost their own pixels instead of the whole window's; frames that change much of the window
+    /// (scrolling, video) are drawn straight to the window.
+    /// </summary>
+    public bool CacheLayer { get; set; }
+
+    /// <summary>Of the changed area, at most this share of the window is redrawn through the layer.</summary>
+    public const float LayerAreaShare = 0.4f;
+
+    /// <summary>Frames that redrew only part of the window (through the layer), since the window opened.</summary>
+    public long PartialFrames { get; private set; }
+
+    /// <summary>The rectangle the last drawn frame redrew (screen pixels): the whole window unless it went through the layer.</summary>
+    public RectF LastRedrawnArea { get; private set; }
+
+    /// <summary>Frames after which the loop slept longer than one frame period, since the window opened.</summary>
+    public long RestingFrames { get; private set; }
+
+    /// <summary>Whether the last drawn frame began by clearing the window (not when a full-screen cover hid it).</summary>
+    public bool LastFrameCleared { get; private set; }
 
     /// <summary>Frames not redrawn because nothing changed, since the window opened.</summary>
     public long SkippedFrames { get; private set; }
@@ -113,7 +159,23 @@ public sealed class RaylibHost : Host
     {
         if (!_windowOpen) return;
         UpdateScreen();
+        if (WindowChanged()) _mustRedraw = true;
+        // The system may have lost or scaled the window's picture: the layer starts over.
+        if (_mustRedraw) _layerValid = false;
         RaylibInput.Poll(Input, Screen.Height);
+    }
+
+    /// <summary>Resized, minimised or restored, focused or not, entered or left since the last look.</summary>
+    private bool WindowChanged()
+    {
+        var minimized = RL.IsWindowMinimized();
+        var focused = RL.IsWindowFocused();
+        var cursor = RL.IsCursorOnScreen();
+        var changed = RL.IsWindowResized() || minimized != _wasMinimized || focused != _wasFocused || cursor != _wasCursorOnScreen;
+        _wasMinimized = minimized;
+        _wasFocused = focused;
+        _wasCursorOnScreen = cursor;
+        return changed;
     }
 
     protected override void Render()
@@ -126,15 +188,31 @@ public sealed class RaylibHost : Host
             DrawMilliseconds = PresentMilliseconds = 0;
             // EndDrawing would have read the input for the next frame.
             RL.PollInputEvents();
-            WaitForNextFrame();
+            if (++_stillFrames >= StillFramesBeforeRest) Rest();
+            else WaitForNextFrame();
             return;
         }
-        _framesSinceDraw = 0;
+        _stillFrames = 0;
+        var screen = new RectF(0, 0, Screen.Width, Screen.Height);
+        var changed = ChangedArea(screen);
         _renderer.BeginFrame();
         var start = Stopwatch.GetTimestamp();
-        RL.BeginDrawing();
-        RL.ClearBackground(BackgroundColor.ToRaylib());
-        _ui.Draw();
+        // Under a full-screen opaque cover (the player) the clear could not be seen: each pixel is filled once.
+        LastFrameCleared = OpaqueCover.FindScreenCover(this) is null;
+        if (changed is { } area && area.Width * area.Height <= LayerAreaShare * screen.Width * screen.Height)
+        {
+            DrawThroughLayer(_layerValid ? area : screen);
+            RL.BeginDrawing();
+            ShowLayer();
+        }
+        else
+        {
+            _layerValid = false;
+            LastRedrawnArea = screen;
+            RL.BeginDrawing();
+            if (LastFrameCleared) RL.ClearBackground(BackgroundColor.ToRaylib());
+            _ui.Draw();
+        }
         if (ActivityIndicator.IsShown) DrawActivityIndicator();
         if (_screenshotPath is not null) SaveScreenshot(_screenshotPath);
         var drawn = Stopwatch.GetTimestamp();
@@ -146,10 +224,61 @@ public sealed class RaylibHost : Host
         WaitForNextFrame();
     }
 
+    /// <summary>
+    /// The rectangle this frame changes, with the pictures the last frame could not upload yet; null when it
+    /// must be drawn whole (no layer, no comparison of drawing calls this frame, or calls added or removed).
+    /// </summary>
+    private RectF? ChangedArea(in RectF screen)
+    {
+        if (!CacheLayer || !_fingerprinted) return null;
+        _fingerprinted = false;
+        if (DamageTracker.Changed(_fingerprint.Previous, _fingerprint.Drawn, screen) is not { } area) return null;
+        foreach (var deferred in _renderer.DeferredAreas) area = DamageTracker.Union(area, DamageTracker.Clamp(deferred, screen));
+        return area;
+    }
+
+    /// <summary>Redraws <paramref name="area"/> of the layer (all of it when the layer is new): the background there, then the scene clipped to it.</summary>
+    private void DrawThroughLayer(in RectF area)
+    {
+        if (_layer.Id == 0 || _layer.Texture.Width != Screen.Width || _layer.Texture.Height != Screen.Height)
+        {
+            if (_layer.Id != 0) RL.UnloadRenderTexture(_layer);
+            _layer = RL.LoadRenderTexture(Screen.Width, Screen.Height);
+            _layerValid = false;
+        }
+        var whole = new RectF(0, 0, Screen.Width, Screen.Height);
+        var redraw = _layerValid ? area : whole;
+        RL.BeginTextureMode(_layer);
+        _renderer.PushClip(redraw);
+        if (LastFrameCleared) RL.DrawRectangleRec(new Raylib_cs.Rectangle(redraw.X, redraw.Y, redraw.Width, redraw.Height), BackgroundColor.ToRaylib());
+        // Every graphic is walked (the clip keeps the GPU inside the rectangle): some draw past their own
+        // rectangle (text running over), and culling by rectangle would leave them out of it.
+        _ui.Draw();
+        _renderer.PopClip();
+        RL.EndTextureMode();
+        _layerValid = true;
+        LastRedrawnArea = redraw;
+        if (redraw != whole) PartialFrames++;
+    }
+
+    /// <summary>Copies the layer onto the window as it is (no blending: the layer is the whole picture).</summary>
+    private void ShowLayer()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        var w = (float)_layer.Texture.Width;
+        var h = (float)_layer.Texture.Height;
+        // Render textures are stored bottom row first.
+        RL.DrawTexturePro(_layer.Texture, new Raylib_cs.Rectangle(0, 0, w, -h), new Raylib_cs.Rectangle(0, 0, w, h), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
     /// <summary>Whether this frame would draw what the window already shows.</summary>
     private bool IsUnchanged()
     {
-        _fingerprint.Reset();
+        _fingerprint.Reset(keepPrevious: true);
+        _fingerprinted = true;
         _fingerprintUi.Draw();
         _fingerprint.Add(Screen.Width);
         _fingerprint.Add(Screen.Height);
@@ -157,9 +286,43 @@ public sealed class RaylibHost : Host
         _fingerprint.Add(BackgroundColor.GetHashCode());
         if (ActivityIndicator.IsShown) _fingerprint.Add((float)(Time.UnscaledTime % 1.0));
         var fingerprint = _fingerprint.ToHashCode();
-        var same = fingerprint == _lastFingerprint && _screenshotPath is null && ++_framesSinceDraw < TargetFrameRate;
+        // Pictures whose upload was put off draw the same calls, but not yet the same pixels.
+        var same = fingerprint == _lastFingerprint && _screenshotPath is null && !_mustRedraw && _renderer.UploadsDeferred == 0;
         _lastFingerprint = fingerprint;
+        _mustRedraw = false;
         return same;
+    }
+
+    /// <summary>
+    /// Sleeps while nothing needs a frame: until input arrives, a <see cref="Host.Wake"/>, the nearest task
+    /// timer, or <see cref="MaxRestSeconds"/>, whichever comes first; no sooner than the next regular frame.
+    /// </summary>
+    private void Rest()
+    {
+        var now = Time.RealtimeSinceStartup;
+        // Just past a timer's end, so the frame it wakes for finds the timer over (waits round to milliseconds).
+        var until = now + Math.Min(MaxRestSeconds, SecondsUntilScheduledWork() + 0.002);
+        var nextFrame = Math.Max(_nextFrameTime + (TargetFrameRate > 0 ? 1.0 / TargetFrameRate : 0.0), now);
+        if (until <= nextFrame || ActivityIndicator.IsShown)
+        {
+            WaitForNextFrame();
+            return;
+        }
+        RestingFrames++;
+        while (true)
+        {
+            var remaining = until - Time.RealtimeSinceStartup;
+            if (remaining <= 0) break;
+            if (WaitForWake(remaining < RestInputPoll.TotalSeconds ? TimeSpan.FromMilliseconds(Math.Ceiling(remaining * 1000)) : RestInputPoll)) break;
+            RL.PollInputEvents();
+            if (RaylibInput.SawActivity() || WindowChanged())
+            {
+                _mustRedraw = true;
+                break;
+            }
+            if (QuitRequested || RL.WindowShouldClose()) break;
+        }
+        _nextFrameTime = Time.RealtimeSinceStartup;
     }
 
     /// <summary>
@@ -232,6 +395,8 @@ public sealed class RaylibHost : Host
         if (!_windowOpen) return;
         _windowOpen = false;
         if (ReferenceEquals(TextureRegistry.Backend, _renderer)) TextureRegistry.Backend = null;
+        if (_layer.Id != 0) RL.UnloadRenderTexture(_layer);
+        _layer = default;
         _renderer.Dispose();
         RL.CloseWindow();
     }

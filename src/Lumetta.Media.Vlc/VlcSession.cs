@@ -133,7 +133,12 @@ internal sealed unsafe class VlcSession
         return index;
     }
 
-    private void OnDisplay(IntPtr opaque, IntPtr picture) => Frames.Publish((int)picture);
+    private void OnDisplay(IntPtr opaque, IntPtr picture)
+    {
+        Frames.Publish((int)picture);
+        // A paused or starting video may find the frame loop resting: show the new frame without delay.
+        Lumetta.Engine.Hosting.Host.Current?.Wake();
+    }
 
     private void OnPlaying(object? sender, EventArgs e) => Signals.Enqueue(new VlcSignal(VlcSignalKind.Playing));
     private void OnPaused(object? sender, EventArgs e) => Signals.Enqueue(new VlcSignal(VlcSignalKind.Paused));

@@ -11,6 +11,33 @@ internal static class RaylibInput
     private const float StickDeadZone = 0.25f;
 
     private static readonly (Key Key, KeyboardKey Raylib, KeyboardKey Alternative)[] Keys = BuildKeys();
+    private static readonly MouseButton[] Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
+    // Presses taken from raylib's queue while the loop rested, for the next Poll (raylib's next poll clears its queue).
+    private static readonly List<int> HeldPresses = [];
+
+    /// <summary>
+    /// After a poll between frames: whether someone used the window (a key, button, touch, wheel or pointer
+    /// move). Keys pressed and released within that poll are kept for the next <see cref="Poll"/>. A game pad
+    /// counts as in use, since its sticks are read each frame.
+    /// </summary>
+    public static bool SawActivity()
+    {
+        var seen = false;
+        for (var code = RL.GetKeyPressed(); code != 0; code = RL.GetKeyPressed())
+        {
+            HeldPresses.Add(code);
+            seen = true;
+        }
+        if (seen || RL.GetMouseDelta() != Vector2.Zero || RL.GetMouseWheelMove() != 0f || RL.GetTouchPointCount() > 0) return true;
+        foreach (var button in Buttons)
+            if (RL.IsMouseButtonPressed(button) || RL.IsMouseButtonReleased(button)) return true;
+        foreach (var (_, raylib, alternative) in Keys)
+        {
+            if (RL.IsKeyPressed(raylib) || RL.IsKeyReleased(raylib)) return true;
+            if (alternative != KeyboardKey.Null && (RL.IsKeyPressed(alternative) || RL.IsKeyReleased(alternative))) return true;
+        }
+        return RL.IsGamepadAvailable(0);
+    }
 
     public static void Poll(InputState input, int screenHeight)
     {
@@ -39,8 +66,9 @@ internal static class RaylibInput
             input.SetKey(key, held);
         }
         // Keys pressed and released between two polls are only in raylib's queue of presses.
-        for (var code = RL.GetKeyPressed(); code != 0; code = RL.GetKeyPressed())
-            if (KeyOf((KeyboardKey)code) is { } tapped && !input.GetKey(tapped) && !RL.IsKeyDown((KeyboardKey)code)) input.TapKey(tapped);
+        foreach (var code in HeldPresses) Tap(input, code);
+        HeldPresses.Clear();
+        for (var code = RL.GetKeyPressed(); code != 0; code = RL.GetKeyPressed()) Tap(input, code);
 
         if (pad)
         {
@@ -49,6 +77,11 @@ internal static class RaylibInput
             input.SetGamepadAxes(new Vector2(MathF.Abs(x) < StickDeadZone ? 0f : x, MathF.Abs(y) < StickDeadZone ? 0f : -y));
         }
         else input.SetGamepadAxes(Vector2.Zero);
+    }
+
+    private static void Tap(InputState input, int code)
+    {
+        if (KeyOf((KeyboardKey)code) is { } tapped && !input.GetKey(tapped) && !RL.IsKeyDown((KeyboardKey)code)) input.TapKey(tapped);
     }
 
     private static Key? KeyOf(KeyboardKey code)

@@ -9,4 +9,6 @@ internal sealed class GpuTexture
     public long LastUploadFrame;
     /// <summary>Changes often (video frames): kept without mipmaps, which would cost a rebuild per upload.</summary>
     public bool Dynamic;
+    /// <summary>Has mipmaps for its current pixels (made when it is drawn much smaller than it is).</summary>
+    public bool HasMipmaps;
 }

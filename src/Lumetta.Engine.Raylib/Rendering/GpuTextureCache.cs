@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using Lumetta.Engine.Graphics;
 using RL = Raylib_cs.Raylib;
 
@@ -19,33 +20,82 @@ internal sealed unsafe class GpuTextureCache : ITextureBackend, IDisposable
     private readonly ConcurrentQueue<int> _released = new();
     private readonly List<int> _expired = [];
     private long _frame;
+    private int _uploadsThisFrame;
+    private long _uploadTicks;
 
     public int Count => _textures.Count;
     public int Uploads { get; private set; }
 
     public void Release(int textureId) => _released.Enqueue(textureId);
 
-    /// <summary>The GPU texture for <paramref name="texture"/>, uploading it when new or changed; null for an empty texture.</summary>
-    public GpuTexture? Get(Texture2D texture)
+    /// <summary>
+    /// The GPU texture for <paramref name="texture"/> drawn at <paramref name="drawnWidth"/> by
+    /// <paramref name="drawnHeight"/> pixels, uploading it when new or changed; null for an empty texture, and
+    /// for a new picture whose upload waits for a later frame (see <see cref="UploadsDeferred"/>).
+    /// </summary>
+    public GpuTexture? Get(Texture2D texture, float drawnWidth, float drawnHeight)
     {
         if (texture.IsDestroyed || texture.Width == 0 || texture.Height == 0) return null;
         var version = texture.Version;
         if (_textures.TryGetValue(texture.Id, out var entry))
         {
             entry.LastUsedFrame = _frame;
-            if (entry.Version == version) return entry;
-            Upload(texture, entry, version);
+            if (entry.Version != version)
+            {
+                // Pictures that change all the time (video) always go; the others share the frame's budget.
+                if (!entry.Dynamic && !MayUpload()) return Defer(entry);
+                Upload(texture, entry, version);
+            }
+            if (!entry.Dynamic && !entry.HasMipmaps && IsMinified(entry, drawnWidth, drawnHeight)) AddMipmaps(entry);
             return entry;
         }
+        if (!MayUpload()) return Defer(null);
         entry = new GpuTexture { LastUsedFrame = _frame, LastUploadFrame = long.MinValue / 2 };
         Upload(texture, entry, version);
         _textures.Add(texture.Id, entry);
+        if (IsMinified(entry, drawnWidth, drawnHeight)) AddMipmaps(entry);
         return entry;
+    }
+
+    /// <summary>Pictures whose upload was put off to a later frame during this one; that frame must be drawn.</summary>
+    public int UploadsDeferred { get; private set; }
+
+    /// <summary>Upload work one frame may take, so a page of thumbnails arriving together spreads over frames.</summary>
+    public TimeSpan UploadBudget { get; set; } = TimeSpan.FromMilliseconds(4);
+
+    /// <summary>Most new or changed still pictures uploaded in one frame.</summary>
+    public int MaxUploadsPerFrame { get; set; } = 4;
+
+    private bool MayUpload()
+    {
+        // One upload per frame always goes, so a big picture cannot wait for ever.
+        if (_uploadsThisFrame == 0) return true;
+        return _uploadsThisFrame < MaxUploadsPerFrame && _uploadTicks < UploadBudget.Ticks;
+    }
+
+    private GpuTexture? Defer(GpuTexture? stale)
+    {
+        UploadsDeferred++;
+        return stale is { Texture.Id: not 0 } ? stale : null;
+    }
+
+    /// <summary>Drawn at under two thirds of its size, a picture needs mipmaps not to shimmer.</summary>
+    private static bool IsMinified(GpuTexture entry, float drawnWidth, float drawnHeight) =>
+        drawnWidth > 0f && drawnHeight > 0f && entry.Texture.Width > 1.5f * drawnWidth && entry.Texture.Height > 1.5f * drawnHeight;
+
+    private static void AddMipmaps(GpuTexture entry)
+    {
+        RL.GenTextureMipmaps(ref entry.Texture);
+        RL.SetTextureFilter(entry.Texture, Raylib_cs.TextureFilter.Trilinear);
+        entry.HasMipmaps = true;
     }
 
     /// <summary>Frees queued releases; call once per frame on the render thread.</summary>
     public void BeginFrame()
     {
+        _uploadsThisFrame = 0;
+        _uploadTicks = 0;
+        UploadsDeferred = 0;
         while (_released.TryDequeue(out var id))
         {
             if (!_textures.Remove(id, out var entry)) continue;
@@ -76,6 +126,7 @@ internal sealed unsafe class GpuTextureCache : ITextureBackend, IDisposable
 
     private void Upload(Texture2D source, GpuTexture entry, int version)
     {
+        var started = Stopwatch.GetTimestamp();
         var pixels = source.Pixels;
         var width = source.Width;
         var height = source.Height;
@@ -104,15 +155,13 @@ internal sealed unsafe class GpuTextureCache : ITextureBackend, IDisposable
             }
         }
         entry.Dynamic = dynamic;
-        if (!dynamic)
-        {
-            // Mipmaps keep large pictures drawn small (thumbnails) from shimmering.
-            RL.GenTextureMipmaps(ref entry.Texture);
-            RL.SetTextureFilter(entry.Texture, Raylib_cs.TextureFilter.Trilinear);
-        }
-        else RL.SetTextureFilter(entry.Texture, Raylib_cs.TextureFilter.Bilinear);
+        // Mipmaps come later, only for pictures drawn much smaller than they are (see IsMinified).
+        entry.HasMipmaps = false;
+        RL.SetTextureFilter(entry.Texture, Raylib_cs.TextureFilter.Bilinear);
         entry.Version = version;
         entry.LastUploadFrame = _frame;
         Uploads++;
+        _uploadsThisFrame++;
+        _uploadTicks += Stopwatch.GetElapsedTime(started).Ticks;
     }
 }

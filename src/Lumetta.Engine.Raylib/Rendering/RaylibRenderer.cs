@@ -9,7 +9,8 @@ namespace Lumetta.Engine.Raylib;
 
 /// <summary>
 /// Draws the UI with raylib: shapes, textures (uploaded on first use and when changed), text rasterised at the
-/// exact pixel size, scissor clipping. Rounded textures and gradients are built as triangle fans.
+/// exact pixel size, scissor clipping. Rounded shapes, circles and icons get a one-pixel feathered edge
+/// (<see cref="EdgePainter"/>), so they look smooth without a multisampled framebuffer.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IRenderer, ITextureBackend, IDisposable
 {
@@ -20,6 +21,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextureBackend, IDisposa
     private int _clipDepth;
     private int[] _codepoints = new int[256];
     private Vector2[] _outline = new Vector2[128];
+    private readonly EdgePainter _edges = new();
+    private readonly List<RectF> _deferredAreas = [];
 
     /// <param name="fontsDirectory">Folder holding Quicksand-Bold.ttf; the system's Quicksand or DejaVu Sans stand in.</param>
     public RaylibRenderer(string fontsDirectory)
@@ -32,6 +35,19 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextureBackend, IDisposa
     public int GpuTextureCount => _textures.Count;
     public int TextureUploads => _textures.Uploads;
 
+    /// <summary>Pictures whose upload the last frame put off to the next (the upload budget was spent); that frame must draw.</summary>
+    public int UploadsDeferred => _textures.UploadsDeferred;
+
+    /// <summary>Where the last frame drew pictures whose upload it put off: the next frame must draw there again.</summary>
+    public IReadOnlyList<RectF> DeferredAreas => _deferredAreas;
+
+    /// <summary>The texture uploads one frame may do, in count and in time.</summary>
+    public int MaxUploadsPerFrame
+    {
+        get => _textures.MaxUploadsPerFrame;
+        set => _textures.MaxUploadsPerFrame = value;
+    }
+
     /// <summary>Queues the release of a GPU texture; safe from any thread, done at the next frame.</summary>
     public void Release(int textureId) => _textures.Release(textureId);
 
@@ -39,6 +55,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextureBackend, IDisposa
     public void BeginFrame()
     {
         _textures.BeginFrame();
+        _deferredAreas.Clear();
         _clipDepth = 0;
         // Fans and rotated quads come in either winding.
         Rlgl.DisableBackfaceCulling();
@@ -61,33 +78,21 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextureBackend, IDisposa
         if (rect.Width <= 0f || rect.Height <= 0f) return;
         var rc = color.ToRaylib();
         if (rc.A == 0) return;
-        var r = ToRec(rect);
-        if (cornerRadius < 0.5f) RL.DrawRectangleRec(r, rc);
-        else RL.DrawRectangleRounded(r, Roundness(rect, cornerRadius), Segments(cornerRadius), rc);
+        if (cornerRadius < 0.5f)
+        {
+            RL.DrawRectangleRec(ToRec(rect), rc);
+            return;
+        }
+        _edges.FillRoundedRect(rect, cornerRadius, EdgeBrush.Solid(rc));
     }
 
     public void FillRectGradient(in RectF rect, Color top, Color bottom, float cornerRadius)
     {
         if (rect.Width <= 0f || rect.Height <= 0f) return;
-        var n = BuildOutline(rect, cornerRadius);
-        var ct = top.ToRaylib();
-        var cb = bottom.ToRaylib();
-        var center = rect.Center;
-        var cc = Lerp(ct, cb, 0.5f);
-        Rlgl.CheckRenderBatchLimit(n * 3);
-        Rlgl.Begin(Raylib_cs.DrawMode.Triangles);
-        // The batch may still have a picture bound from an earlier fan; plain colour needs the white texture.
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.TexCoord2f(0f, 0f);
-        for (var i = 0; i < n; i++)
-        {
-            var a = _outline[i];
-            var b = _outline[(i + 1) % n];
-            Vertex(center, cc);
-            Vertex(b, Lerp(ct, cb, (b.Y - rect.Y) / rect.Height));
-            Vertex(a, Lerp(ct, cb, (a.Y - rect.Y) / rect.Height));
-        }
-        Rlgl.End();
+        var brush = EdgeBrush.Gradient(top.ToRaylib(), bottom.ToRaylib(), rect.Y, rect.Height);
+        // Square edges need no feathering: they lie on pixel boundaries or are hidden by neighbours.
+        if (cornerRadius < 0.5f) _edges.FillRect(rect, brush);
+        else _edges.FillRoundedRect(rect, cornerRadius, brush);
     }
 
     public void StrokeRect(in RectF rect, Color color, float thickness, float cornerRadius)
@@ -100,17 +105,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextureBackend, IDisposa
             RL.DrawRectangleLinesEx(ToRec(rect), thickness, rc);
             return;
         }
-        // Raylib strokes outside its rectangle: stroke an inset one so the outline ends at the rectangle's edge.
-        var inner = new RectF(rect.X + thickness, rect.Y + thickness, rect.Width - 2 * thickness, rect.Height - 2 * thickness);
-        var innerRadius = MathF.Max(0f, cornerRadius - thickness);
-        var roundness = inner.Width > 0 && inner.Height > 0 ? Roundness(inner, innerRadius) : 0f;
-        RL.DrawRectangleRoundedLinesEx(ToRec(inner), roundness, Segments(cornerRadius), thickness, rc);
+        _edges.StrokeRoundedRect(rect, cornerRadius, thickness, EdgeBrush.Solid(rc));
     }
 
     public void DrawTexture(Texture2D texture, in RectF sourceUv, in RectF dest, Color tint, float rotationDegrees, float cornerRadius)
     {
         if (dest.Width <= 0f || dest.Height <= 0f) return;
-        var gpu = _textures.Get(texture);
+        var gpu = GetTexture(texture, dest);
         if (gpu is null) return;
         var tex = gpu.Texture;
         var rc = tint.ToRaylib();
@@ -122,17 +123,29 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextureBackend, IDisposa
             RL.DrawTexturePro(tex, source, target, new Vector2(dest.Width * 0.5f, dest.Height * 0.5f), rotationDegrees, rc);
             return;
         }
-        var n = BuildOutline(dest, cornerRadius);
-        DrawTexturedFan(tex.Id, dest, sourceUv, rc, n, rotationDegrees);
+        _edges.FillRoundedRect(dest, cornerRadius, EdgeBrush.Textured(rc, tex.Id, dest, sourceUv, rotationDegrees));
     }
 
     public void DrawTextureRadial(Texture2D texture, in RectF sourceUv, in RectF dest, Color tint, float fillAmount)
     {
         if (dest.Width <= 0f || dest.Height <= 0f || fillAmount <= 0f) return;
-        var gpu = _textures.Get(texture);
+        var gpu = GetTexture(texture, dest);
         if (gpu is null) return;
         var n = BuildRadialOutline(dest, Math.Min(1f, fillAmount));
         DrawTexturedFan(gpu.Texture.Id, dest, sourceUv, tint.ToRaylib(), n, 0f, closed: false);
+    }
+
+    private GpuTexture? GetTexture(Texture2D texture, in RectF dest)
+    {
+        var deferred = _textures.UploadsDeferred;
+        var gpu = _textures.Get(texture, dest.Width, dest.Height);
+        if (_textures.UploadsDeferred != deferred)
+        {
+            // Turned pictures may reach past their rectangle: the square around its diagonal covers them.
+            var half = MathF.Sqrt(dest.Width * dest.Width + dest.Height * dest.Height) * 0.5f;
+            _deferredAreas.Add(new RectF(dest.Center.X - half, dest.Center.Y - half, 2 * half, 2 * half));
+        }
+        return gpu;
     }
 
     public void DrawText(string text, float fontSize, in RectF rect, Color color, TextAnchor alignment, bool wrap, bool bold, float lineSpacing)
@@ -175,22 +188,45 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextureBackend, IDisposa
         return new Vector2(widest + emboldening, (lines - 1) * font.Size * lineSpacing + font.Size);
     }
 
-    public void DrawTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) => RL.DrawTriangle(a, b, c, color.ToRaylib());
+    public void DrawTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
+    {
+        Span<Vector2> points = [a, b, c];
+        FillPolygon(points, color);
+    }
+
+    public void FillPolygon(ReadOnlySpan<Vector2> points, Color color)
+    {
+        var rc = color.ToRaylib();
+        if (rc.A == 0 || points.Length < 3) return;
+        _edges.FillPolygon(points, EdgeBrush.Solid(rc));
+    }
 
     public void DrawCircle(Vector2 center, float radius, Color color)
     {
         if (radius <= 0f) return;
-        RL.DrawCircleSector(center, radius, 0f, 360f, CircleSegments(radius, 360f), color.ToRaylib());
+        var rc = color.ToRaylib();
+        if (rc.A == 0) return;
+        _edges.FillRing(center, 0f, radius, 0f, 360f, CircleSegments(radius, 360f), EdgeBrush.Solid(rc));
     }
 
     public void DrawRing(Vector2 center, float innerRadius, float outerRadius, float startDegrees, float endDegrees, Color color)
     {
         if (outerRadius <= 0f || endDegrees == startDegrees) return;
+        var rc = color.ToRaylib();
+        if (rc.A == 0) return;
         var segments = CircleSegments(outerRadius, MathF.Abs(endDegrees - startDegrees));
-        RL.DrawRing(center, MathF.Max(0f, innerRadius), outerRadius, startDegrees, endDegrees, segments, color.ToRaylib());
+        _edges.FillRing(center, MathF.Max(0f, innerRadius), outerRadius, startDegrees, endDegrees, segments, EdgeBrush.Solid(rc));
     }
 
-    public void DrawLine(Vector2 a, Vector2 b, float thickness, Color color) => RL.DrawLineEx(a, b, thickness, color.ToRaylib());
+    public void DrawLine(Vector2 a, Vector2 b, float thickness, Color color)
+    {
+        var d = b - a;
+        var length = d.Length();
+        if (length <= 0f || thickness <= 0f) return;
+        var n = new Vector2(-d.Y, d.X) * (thickness * 0.5f / length);
+        Span<Vector2> points = [a + n, b + n, b - n, a - n];
+        FillPolygon(points, color);
+    }
 
     public void PushClip(in RectF rect)
     {
@@ -234,65 +270,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextureBackend, IDisposa
 
     private static Raylib_cs.Rectangle ToRec(in RectF r) => new(r.X, r.Y, r.Width, r.Height);
 
-    /// <summary>Raylib's roundness: the corner radius as a fraction of half the shorter side.</summary>
-    private static float Roundness(in RectF rect, float radius)
-    {
-        var shorter = MathF.Min(rect.Width, rect.Height);
-        return shorter <= 0f ? 0f : Math.Clamp(2f * radius / shorter, 0f, 1f);
-    }
-
-    /// <summary>Segments per rounded corner: enough that each spans at most about three pixels.</summary>
-    private static int Segments(float radius) => Math.Clamp((int)MathF.Ceiling(radius * MathF.PI / 2f / 3f), 3, 32);
-
     private static int CircleSegments(float radius, float sweepDegrees) =>
         Math.Clamp((int)MathF.Ceiling(radius * 2f * MathF.PI * sweepDegrees / 360f / 3f), 6, 180);
-
-    private static RColor Lerp(RColor a, RColor b, float t)
-    {
-        t = Math.Clamp(t, 0f, 1f);
-        return new RColor((byte)(a.R + (b.R - a.R) * t), (byte)(a.G + (b.G - a.G) * t), (byte)(a.B + (b.B - a.B) * t), (byte)(a.A + (b.A - a.A) * t));
-    }
-
-    private static void Vertex(Vector2 p, RColor c)
-    {
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.Vertex2f(p.X, p.Y);
-    }
 
     private void EnsureOutline(int n)
     {
         if (_outline.Length < n) _outline = new Vector2[Math.Max(n, _outline.Length * 2)];
-    }
-
-    /// <summary>The outline of a (rounded) rectangle, clockwise on screen, into <see cref="_outline"/>.</summary>
-    private int BuildOutline(in RectF rect, float radius)
-    {
-        radius = Math.Clamp(radius, 0f, MathF.Min(rect.Width, rect.Height) * 0.5f);
-        if (radius < 0.5f)
-        {
-            EnsureOutline(4);
-            _outline[0] = new Vector2(rect.X, rect.Y);
-            _outline[1] = new Vector2(rect.X + rect.Width, rect.Y);
-            _outline[2] = new Vector2(rect.X + rect.Width, rect.Y + rect.Height);
-            _outline[3] = new Vector2(rect.X, rect.Y + rect.Height);
-            return 4;
-        }
-        var segments = Segments(radius);
-        EnsureOutline(4 * (segments + 1));
-        var n = 0;
-        // Corner centres clockwise from the top right, each swept over its quarter turn.
-        for (var corner = 0; corner < 4; corner++)
-        {
-            var cx = corner is 0 or 1 ? rect.X + rect.Width - radius : rect.X + radius;
-            var cy = corner is 1 or 2 ? rect.Y + rect.Height - radius : rect.Y + radius;
-            var start = -90f + corner * 90f;
-            for (var s = 0; s <= segments; s++)
-            {
-                var a = (start + 90f * s / segments) * MathF.PI / 180f;
-                _outline[n++] = new Vector2(cx + MathF.Cos(a) * radius, cy + MathF.Sin(a) * radius);
-            }
-        }
-        return n;
     }
 
     /// <summary>The centre, then the rectangle's edge from 12 o'clock clockwise over <paramref name="fill"/> of a turn.</summary>

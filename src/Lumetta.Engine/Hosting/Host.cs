@@ -24,6 +24,8 @@ public abstract class Host : IDisposable
     private int _deadComponentSlots;
     private double _lastInputTime;
     private bool _disposed;
+    // No spinning before it blocks: a resting loop waits on it sixty times a second.
+    private readonly ManualResetEventSlim _wake = new(false, 0);
 
     /// <summary>Raised when a host is disposed, so static singletons and events can reset.</summary>
     public static event Action? Disposed;
@@ -215,6 +217,32 @@ public abstract class Host : IDisposable
         _components[c.HostSlot] = null!;
         c.HostSlot = -1;
         _deadComponentSlots++;
+    }
+
+    /// <summary>
+    /// Ends a rest wait of the frame loop early: work for the main thread arrived (a finished request, a queued
+    /// action). Safe from any thread; a no-op while the loop runs.
+    /// </summary>
+    public void Wake() => _wake.Set();
+
+    /// <summary>Waits up to <paramref name="timeout"/> for <see cref="Wake"/>; true when woken.</summary>
+    protected bool WaitForWake(TimeSpan timeout)
+    {
+        if (!_wake.Wait(timeout)) return false;
+        _wake.Reset();
+        return true;
+    }
+
+    /// <summary>
+    /// Seconds from now until something scheduled needs a frame: 0 when a task or a tween runs on the next
+    /// one, the nearest task timer otherwise, infinity when only polled work (conditions, requests) is left.
+    /// </summary>
+    public double SecondsUntilScheduledWork()
+    {
+        if (Tweens.HasMoving(IsResting)) return 0.0;
+        var next = Tasks.NextResumeTime();
+        if (next <= 0.0) return 0.0;
+        return double.IsPositiveInfinity(next) ? next : Math.Max(0.0, next - Time.RealtimeSinceStartup);
     }
 
     /// <summary>Asks the host to quit after the current frame.</summary>

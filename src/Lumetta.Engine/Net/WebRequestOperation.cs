@@ -56,6 +56,8 @@ public sealed class WebRequestOperation : Lumetta.Engine.Tasks.IWaitable
             _completed = null;
         }
         Raise(handlers);
+        // A resting frame loop looks at the finished request now rather than at its next poll.
+        Hosting.Host.Current?.Wake();
     }
 
     private void Raise(Action<WebRequestOperation>? handlers)

@@ -19,8 +19,11 @@ public sealed record HostOptions
     public int TargetFrameRate { get; init; } = 50;
     /// <summary>Seconds without input after which decorative motion rests; 0 keeps it moving.</summary>
     public double RestAfterSeconds { get; init; } = 30;
-    /// <summary>Multisample antialiasing of the window (costly where the GPU is emulated in software).</summary>
-    public bool Antialiasing { get; init; } = true;
+    /// <summary>
+    /// Multisample antialiasing of the window. Off by default: shapes get their own smooth edges, and four
+    /// samples a pixel cost over twice the fill work (far more where the GPU is emulated in software).
+    /// </summary>
+    public bool Antialiasing { get; init; }
     /// <summary>Fixes the reported network reachability instead of reading the operating system's interfaces.</summary>
     public NetworkReachability? Reachability { get; init; }
 

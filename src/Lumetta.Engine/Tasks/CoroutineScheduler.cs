@@ -19,6 +19,24 @@ public sealed class CoroutineScheduler(FrameTime time)
         }
     }
 
+    /// <summary>
+    /// Unscaled time at which the earliest task wants to resume: 0 when one runs on the next frame, the end of
+    /// the nearest timer otherwise, infinity when every task waits for something only polling can see.
+    /// </summary>
+    public double NextResumeTime()
+    {
+        var frame = Time.FrameCount;
+        var next = double.PositiveInfinity;
+        for (var i = 0; i < _tasks.Count; i++)
+        {
+            var task = _tasks[i];
+            if (task.IsDone || (task.Owner is { } owner && !owner.IsActiveAndEnabled)) continue;
+            next = Math.Min(next, task.ResumesAt(frame));
+            if (next <= 0.0) return 0.0;
+        }
+        return next;
+    }
+
     public TaskHandle Start(IEnumerator routine, Component? owner)
     {
         var handle = new TaskHandle(this, routine, owner);

@@ -53,6 +53,19 @@ public sealed class TaskHandle
         return true;
     }
 
+    /// <summary>
+    /// Unscaled time at which the task wants to run: at once (the next frame) when it waits for a frame, the end
+    /// of one or nothing; its timer's end; infinity when it waits for another task or for something polled.
+    /// </summary>
+    internal double ResumesAt(int frame)
+    {
+        if (IsDone || _waitingOn is not null) return double.PositiveInfinity;
+        if (WaitsForEndOfFrame || frame < _resumeFrame) return 0.0;
+        if (_instruction is not null) return _instruction.ResumesAt(_scheduler!.Time);
+        if (_waitable is not null) return double.PositiveInfinity;
+        return 0.0;
+    }
+
     internal void ResumeAtEndOfFrame()
     {
         WaitsForEndOfFrame = false;

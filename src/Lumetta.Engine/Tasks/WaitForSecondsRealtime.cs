@@ -14,5 +14,7 @@ public sealed class WaitForSecondsRealtime(float seconds) : YieldInstruction
         _until = scheduler.Time.UnscaledTime + Seconds;
     }
 
+    internal override double ResumesAt(Timing.FrameTime time) => _until;
+
     public override bool KeepWaiting => _scheduler is not null && _scheduler.Time.UnscaledTime < _until;
 }

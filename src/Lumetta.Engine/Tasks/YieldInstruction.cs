@@ -8,4 +8,10 @@ public abstract class YieldInstruction
 
     /// <summary>True while the waiting task must stay suspended.</summary>
     public abstract bool KeepWaiting { get; }
+
+    /// <summary>
+    /// Unscaled time (seconds since the host started) at which the wait ends by itself; infinity when only
+    /// polling can tell (a condition).
+    /// </summary>
+    internal virtual double ResumesAt(Timing.FrameTime time) => double.PositiveInfinity;
 }

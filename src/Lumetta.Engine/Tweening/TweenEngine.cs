@@ -30,6 +30,15 @@ public sealed class TweenEngine
         }
     }
 
+    /// <summary>Whether some tween moves on the next update (ambient ones hold still while <paramref name="resting"/>).</summary>
+    public bool HasMoving(bool resting)
+    {
+        if (_pending.Count > 0) return true;
+        for (var i = 0; i < _live.Count; i++)
+            if (_live[i].IsActive && !(resting && _live[i].IsAmbient)) return true;
+        return false;
+    }
+
     public Tween To(Func<float> getter, Action<float> setter, float endValue, float duration) =>
         Add(new ValueTween<float>(getter, setter, endValue, duration, InterpolateFloat));
 

@@ -31,7 +31,7 @@ public static class HostOptionsFactory
             DeviceModel = settings.GetString("Host:DeviceModel", $"Desktop {Environment.OSVersion.Platform} ({Environment.MachineName})"),
             ScreenWidth = settings.GetInt("Window:Width", 1280),
             ScreenHeight = settings.GetInt("Window:Height", 720),
-            Antialiasing = settings.GetBool("Window:Antialiasing", true),
+            Antialiasing = settings.GetBool("Window:Antialiasing", false),
             RestAfterSeconds = Math.Max(0, settings.GetDouble("Window:RestAfterSeconds", 30)),
         };
         return setup.AdjustHostOptions?.Invoke(options) ?? options;

@@ -27,7 +27,6 @@ public sealed class HomeScreenGUI : GUIController
     private const float BottomScrollThreshold = 0.1f;
     private const string PendingVideosFormat = "{0} ({1}/{2})";
 
-    private readonly VideoGridFiller _videoGrid = new();
     private readonly List<PlaylistGUIItem> _auxPlaylistItems = [];
 
     private HomeScreenState _currentHomeScreenState = HomeScreenState.Video;
@@ -86,15 +85,17 @@ public sealed class HomeScreenGUI : GUIController
 
     public HomeScreenState CurrentHomeScreenState => _currentHomeScreenState;
     public HomeScreenState PreviousHomeScreenState => _previousHomeScreenState;
-    public int ActiveVideoItemCount => _videoGrid.ActiveVideoItemCount;
-    public int CreatedVideoGuiItemCount => _videoGrid.CreatedVideoGuiItemCount;
+    /// <summary>Fills the video grid from the list shown, building new items a few per frame.</summary>
+    public VideoGridFiller GridFiller { get; } = new();
+    public int ActiveVideoItemCount => GridFiller.ActiveVideoItemCount;
+    public int CreatedVideoGuiItemCount => GridFiller.CreatedVideoGuiItemCount;
     public bool IsOffline => _isOffline;
 
     public bool MustCreateNewVideoItems => _videoContentScrollValue < BottomScrollThreshold;
 
     public int GetFirstThumbnailActiveIndex() => _firstThumbnailActiveIndex;
 
-    public bool TryGetVideoItem(string videoId, out VideoGUIItem? item) => _videoGrid.TryGetVideoItem(videoId, out item);
+    public bool TryGetVideoItem(string videoId, out VideoGUIItem? item) => GridFiller.TryGetVideoItem(videoId, out item);
 
     protected override void AwakeTasks()
     {
@@ -151,6 +152,7 @@ public sealed class HomeScreenGUI : GUIController
         }
         if (_appliedOrientation != (Screen.IsPortrait ? 1 : 0)) ApplyOrientation(fade: true);
         if (Inputs.BackReleased) HandleBackKey();
+        if (GridFiller.BuildQueued(Time.FrameCount)) UpdateNoNewVideosText();
     }
 
     private static float PingPong(float t, float length)
@@ -347,7 +349,8 @@ public sealed class HomeScreenGUI : GUIController
         _videoContentScrollValue = position.Y;
         if (_videoContentScrollValue >= BottomScrollThreshold) return;
         if (VarkVimeoController.Instance is not { } catalogue) return;
-        if (_videoGrid.ActiveVideoItemCount < (_shownVideoList ?? catalogue.CurrentVideoList).Count) _OnVideoListRefreshed();
+        // While a page is still being built the grid is not yet full: no further page.
+        if (!GridFiller.IsFilling && GridFiller.ActiveVideoItemCount < (_shownVideoList ?? catalogue.CurrentVideoList).Count) _OnVideoListRefreshed();
     }
 
     /// <summary>Rebuilds the playlist grid: the default playlist, then the available ones in order.</summary>
@@ -392,14 +395,14 @@ public sealed class HomeScreenGUI : GUIController
     {
         if (VarkVimeoController.Instance is not { } catalogue) return;
         var list = _shownVideoList ?? catalogue.CurrentVideoList;
-        _videoGrid.RecycleGone(list);
+        GridFiller.RecycleGone(list);
         GetPendingVideosCountAndUpdateText();
 
         if (BaseVideoGridGUIItem is not { } grid) return;
         if (!grid.GameObject.ActiveSelf) grid.GameObject.SetActive(true);
         UpdatePosterButton(grid);
         var onlyNew = GameController.Instance is { ShowOnlyNewVideos: true };
-        _videoGrid.Fill(grid, list, MustCreateNewVideoItems, id => onlyNew && IsWatched(id), message => LogWarning(message));
+        GridFiller.Fill(grid, list, MustCreateNewVideoItems, id => onlyNew && IsWatched(id), message => LogWarning(message), Time.FrameCount);
         UpdateNoNewVideosText();
     }
 

@@ -32,6 +32,7 @@ public sealed class ThreadController : SingletonComponent<ThreadController>
             return;
         }
         lock (_lockNextUpdateQueue) _nextUpdateActions.Enqueue(action);
+        Host.Current?.Wake();
     }
 
     /// <summary>Queues the action for the background worker, creating it on first use.</summary>

@@ -38,13 +38,15 @@ public static class VideoPlayerTemplate
         var screenGroup = root.AddComponent(new CanvasGroup { Alpha = 0, BlocksRaycasts = false });
         var playback = root.AddComponent(CreatePlayback());
 
+        // Black only in the letterbox bars: the picture fills the rest. Once the player has faded in, the home
+        // screen beneath it is not drawn.
         var backdrop = Ui.Stretched(root, "Backdrop");
-        Ui.Fill(backdrop, Color.Black);
-        // Once the player has faded in, the home screen beneath it is not drawn.
+        var letterbox = backdrop.AddComponent(new Letterbox { Color = Color.Black });
         backdrop.AddComponent(new OpaqueCover());
 
         var pictureObject = Ui.Stretched(root, "Picture");
         var picture = pictureObject.AddComponent(new RawImage { ScaleMode = ScaleMode.Fit, Color = Color.White });
+        letterbox.Picture = picture;
         var pictureButton = pictureObject.AddComponent(new Button { TargetGraphic = picture, PressedScale = 1f });
 
         var coverObject = Ui.Stretched(root, "Cover");

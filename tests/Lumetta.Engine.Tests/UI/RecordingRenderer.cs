@@ -35,6 +35,8 @@ internal sealed class RecordingRenderer : IRenderer
 
     public void DrawTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) => Calls.Add("triangle");
 
+    public void FillPolygon(ReadOnlySpan<Vector2> points, Color color) => Calls.Add($"polygon {points.Length}");
+
     public void DrawCircle(Vector2 center, float radius, Color color) => Calls.Add("circle");
 
     public void DrawRing(Vector2 center, float innerRadius, float outerRadius, float startDegrees, float endDegrees, Color color) => Calls.Add("ring");

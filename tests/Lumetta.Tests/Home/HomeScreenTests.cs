@@ -39,7 +39,12 @@ public sealed class HomeScreenTests
     {
         home.ContentScrollRect!.VerticalNormalizedPosition = 0f;
         app.Host.StepFrames(3);
+        StepUntilGridFilled(app, home);
     }
+
+    /// <summary>New items are built a few per frame: steps until the page is complete.</summary>
+    private static void StepUntilGridFilled(AppHarness app, HomeScreenGUI home) =>
+        Assert.True(app.Host.RunUntil(() => !home.GridFiller.IsFilling, 2), "the grid was still being built");
 
     [Fact]
     public void The_video_grid_starts_with_the_poster_tile_and_24_items_in_album_order()
@@ -74,6 +79,28 @@ public sealed class HomeScreenTests
 
         Assert.Equal([49, 74, 80, 80, 80], counts);
         Assert.Equal(VarkVimeoController.Instance!.CurrentVideoList.Select(v => v.VideoId), ShownItems(home).Select(i => i.VideoDataHolder!.VideoId));
+    }
+
+    [Fact]
+    public void A_page_of_new_items_is_built_over_several_frames_none_building_more_than_its_share()
+    {
+        using var app = new AppHarness(demoCatalog: true);
+        var home = Start(app);
+        var before = ShownItems(home).Count;
+
+        home.ContentScrollRect!.VerticalNormalizedPosition = 0f;
+        var counts = new List<int>();
+        for (var frame = 0; frame < 20 && (counts.Count == 0 || counts[^1] < before + 25); frame++)
+        {
+            app.Host.Step();
+            counts.Add(ShownItems(home).Count);
+        }
+
+        Assert.Equal(before + 25, counts[^1]);
+        Assert.All(counts.Zip(counts.Prepend(before)), pair => Assert.InRange(pair.First - pair.Second, 0, VideoGridFiller.MaxItemsPerFrame));
+        Assert.InRange(home.GridFiller.MostBuiltInOneFrame, 1, VideoGridFiller.MaxItemsPerFrame);
+        Assert.True(counts.Count(c => c > before) >= 5, string.Join(",", counts));
+        Assert.Equal(VarkVimeoController.Instance!.CurrentVideoList.Take(before + 25).Select(v => v.VideoId), ShownItems(home).Select(i => i.VideoDataHolder!.VideoId));
     }
 
     [Fact]
@@ -320,6 +347,7 @@ public sealed class HomeScreenTests
 
         home.onWatchedVideos_ValueChanged(false);
         app.Host.StepFrames(2);
+        StepUntilGridFilled(app, home);
         Assert.Equal(24, ShownItems(home).Count);
         Assert.False(home.NoNewVideosAvailableText.ActiveSelf);
         Assert.True(home.PlayAllButton.ActiveSelf);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lumetta.GUI;
+using Lumetta.GUI.GUIItems;
 using Lumetta.Tests.Support;
 
 namespace Lumetta.Tests.Items;
@@ -11,6 +12,16 @@ public sealed class VideoGUIItemTests
     private static readonly Vector2 OnScreen = Vector2.Zero;
     private static readonly Vector2 FarAway = new(6000, 0);
 
+    /// <summary>The 640x360 picture is kept at the size the item shows it at, its proportions kept.</summary>
+    private static void AssertKeptAtShownSize(VideoGUIItem item)
+    {
+        var texture = item.ThumbnailRawImage!.Texture!;
+        var shown = item.ThumbnailRawImage.GameObject.WorldRect;
+        Assert.InRange(texture.Width, (int)shown.Width, 640);
+        Assert.InRange(texture.Height, (int)shown.Height, 360);
+        Assert.Equal(640f / 360f, (float)texture.Width / texture.Height, 1);
+    }
+
     [Fact]
     public void Only_an_item_on_screen_loads_its_thumbnail_and_one_scrolled_on_starts_within_a_fifth_of_a_second()
     {
@@ -20,7 +31,7 @@ public sealed class VideoGUIItemTests
         var hidden = scene.Place(scene.Videos[78], FarAway);
 
         Assert.True(app.Host.RunUntilRealtime(shown.IsThumbnailLoaded, 20), "the visible item never got its thumbnail");
-        Assert.Equal(640, shown.ThumbnailRawImage!.Texture!.Width);
+        AssertKeptAtShownSize(shown);
         Assert.True(File.Exists(scene.ThumbnailPath(scene.Videos[79])), "the thumbnail was not cached");
         Assert.False(hidden.IsThumbnailLoaded() || hidden.IsLoadingThumbnail);
         Assert.False(File.Exists(scene.ThumbnailPath(scene.Videos[78])));
@@ -58,7 +69,7 @@ public sealed class VideoGUIItemTests
 
         Assert.Same(item, again);
         Assert.True(app.Host.RunUntilRealtime(again.IsThumbnailLoaded, 10), "the cached thumbnail was not loaded");
-        Assert.Equal(640, again.ThumbnailRawImage!.Texture!.Width);
+        AssertKeptAtShownSize(again);
         Assert.Equal(cachedAt, File.GetLastWriteTimeUtc(scene.ThumbnailPath(video)));
         app.AssertNotLogged("Error when downloading texture");
         Assert.False(again.LoadingController!.IsLoading);

@@ -41,14 +41,19 @@ internal readonly ref struct IconPainter
     public void Triangle(float u0, float v0, float u1, float v1, float u2, float v2) =>
         _r.DrawTriangle(P(u0, v0), P(u1, v1), P(u2, v2), _color);
 
+    /// <summary>An axis-aligned rectangle (in icon units) from one corner to the opposite one.</summary>
     public void Quad(float u0, float v0, float u1, float v1)
     {
-        var a = P(u0, v0);
-        var b = P(u1, v0);
-        var c = P(u1, v1);
-        var d = P(u0, v1);
-        _r.DrawTriangle(a, b, c, _color);
-        _r.DrawTriangle(a, c, d, _color);
+        Span<Vector2> points = [P(u0, v0), P(u1, v0), P(u1, v1), P(u0, v1)];
+        _r.FillPolygon(points, _color);
+    }
+
+    /// <summary>A polygon given as pairs of icon units (u0, v0, u1, v1, ...), convex or star-shaped around its middle.</summary>
+    public void Polygon(ReadOnlySpan<float> uv)
+    {
+        Span<Vector2> points = stackalloc Vector2[uv.Length / 2];
+        for (var i = 0; i < points.Length; i++) points[i] = P(uv[2 * i], uv[2 * i + 1]);
+        _r.FillPolygon(points, _color);
     }
 
     /// <summary>A line with round caps; <paramref name="thickness"/> in icon units.</summary>
@@ -86,15 +91,16 @@ internal readonly ref struct IconPainter
     /// <summary>A star with <paramref name="points"/> tips, the first pointing up.</summary>
     public void Star(float u, float v, float outer, float inner, int points)
     {
+        // One outline, tips and notches in turn, so its feathered edge has no seams between the points.
         var step = MathF.PI / points;
         var start = -MathF.PI / 2f;
-        for (var i = 0; i < points * 2; i++)
+        Span<Vector2> outline = stackalloc Vector2[points * 2];
+        for (var i = 0; i < outline.Length; i++)
         {
-            var r0 = i % 2 == 0 ? outer : inner;
-            var r1 = i % 2 == 0 ? inner : outer;
-            var a0 = start + i * step;
-            var a1 = a0 + step;
-            Triangle(u, v, u + MathF.Cos(a0) * r0, v + MathF.Sin(a0) * r0, u + MathF.Cos(a1) * r1, v + MathF.Sin(a1) * r1);
+            var r = i % 2 == 0 ? outer : inner;
+            var a = start + i * step;
+            outline[i] = P(u + MathF.Cos(a) * r, v + MathF.Sin(a) * r);
         }
+        _r.FillPolygon(outline, _color);
     }
 }

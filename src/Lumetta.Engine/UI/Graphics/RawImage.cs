@@ -21,6 +21,20 @@ public sealed class RawImage : Graphic
     /// </summary>
     public float AspectRatio { get; set; }
 
+    /// <summary>
+    /// The part of <paramref name="rect"/> (the object's rectangle on screen) this image paints, with square
+    /// corners; null when it paints rounded corners, which leave what is behind them showing.
+    /// </summary>
+    internal RectF? OpaqueArea(in RectF rect)
+    {
+        if (CornerRadius >= 0.5f) return null;
+        var texture = Texture;
+        if (texture is null || texture.IsDestroyed || texture.Width == 0 || texture.Height == 0 || ScaleMode != ScaleMode.Fit) return rect;
+        var uv = UvMath.FlipY(UvRect);
+        var sourceAspect = AspectRatio > 0f ? AspectRatio : texture.Width * uv.Width / (texture.Height * uv.Height);
+        return UvMath.FitInside(rect, sourceAspect);
+    }
+
     public override void Draw(IRenderer r, in DrawContext ctx)
     {
         var color = DrawColor(ctx);

@@ -129,9 +129,7 @@ public sealed class VectorIcon : Graphic
                 p.Circle(0.6f, 0.3f, 0.07f);
                 break;
             case IconKind.Sound:
-                p.Quad(0.12f, 0.38f, 0.3f, 0.62f);
-                p.Triangle(0.3f, 0.38f, 0.5f, 0.16f, 0.5f, 0.84f);
-                p.Triangle(0.3f, 0.38f, 0.5f, 0.84f, 0.3f, 0.62f);
+                p.Polygon([0.12f, 0.38f, 0.3f, 0.38f, 0.5f, 0.16f, 0.5f, 0.84f, 0.3f, 0.62f, 0.12f, 0.62f]);
                 p.Arc(0.5f, 0.5f, 0.17f, t * 0.7f, -45f, 45f);
                 p.Arc(0.5f, 0.5f, 0.32f, t * 0.7f, -50f, 50f);
                 break;

@@ -32,6 +32,12 @@ public interface IRenderer
 
     void DrawTriangle(Vector2 a, Vector2 b, Vector2 c, Color color);
 
+    /// <summary>
+    /// A filled polygon in either winding, drawn as one shape so that it has no seams inside: convex, or
+    /// star-shaped around the average of its corners.
+    /// </summary>
+    void FillPolygon(ReadOnlySpan<Vector2> points, Color color);
+
     void DrawCircle(Vector2 center, float radius, Color color);
 
     /// <summary>A ring segment; an inner radius of 0 gives a pie slice.</summary>

@@ -51,6 +51,8 @@ public sealed class NullRenderer : IRenderer
 
     public void DrawTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) { }
 
+    public void FillPolygon(ReadOnlySpan<Vector2> points, Color color) { }
+
     public void DrawCircle(Vector2 center, float radius, Color color) { }
 
     public void DrawRing(Vector2 center, float innerRadius, float outerRadius, float startDegrees, float endDegrees, Color color) { }

@@ -16,7 +16,7 @@ public sealed class OpaqueCover : Component
     }
 
     /// <summary>The first enabled cover of <paramref name="host"/> that hides the whole screen now, if any.</summary>
-    internal static SceneObject? FindScreenCover(Host host)
+    public static SceneObject? FindScreenCover(Host host)
     {
         for (var i = 0; i < Live.Count; i++)
         {

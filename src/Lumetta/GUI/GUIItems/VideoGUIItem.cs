@@ -367,6 +367,19 @@ public sealed partial class VideoGUIItem : BaseGUIItem<VideoGUIItem>
             GameController.CacheThumbnail(texture, record);
         }
 
+        // Kept at the size it is shown at, on a worker: drawn without mipmaps, it stays sharp and cheap to upload.
+        if (ThumbnailRawImage is { } shown && TextureScaler.ShownSize(texture, shown.GameObject.WorldRect.Width, shown.GameObject.WorldRect.Height) is { } size)
+        {
+            var full = texture;
+            var shrinking = Task.Run(() => TextureScaler.Downscale(full, size.Width, size.Height));
+            while (!shrinking.IsCompleted) yield return null;
+            if (shrinking.IsCompletedSuccessfully)
+            {
+                full.Destroy();
+                texture = shrinking.Result;
+            }
+        }
+
         FinishLoad(texture, record);
     }
 

@@ -7,19 +7,31 @@ namespace Lumetta.GUI;
 
 /// <summary>
 /// Fills the home screen's video grid from a video list, a page at a time: items whose video left the list
-/// go back to the pool, the others are kept, and new ones are cloned from the grid's template item.
+/// go back to the pool, the others are kept, and new ones are cloned from the grid's template item, a few
+/// per frame (<see cref="GridBuildQueue"/>) so a page landing does not stall the frame it arrives in.
 /// </summary>
 public sealed class VideoGridFiller
 {
     public const int VideoItemsPageSize = 24;
     public const int OtherButtonsOnMainMenuGridCount = 1;
+    public const int MaxItemsPerFrame = GridBuildQueue.MaxItemsPerFrame;
 
     private readonly Dictionary<string, VideoGUIItem> _activeVideoItemsByID = new(StringComparer.Ordinal);
     private readonly List<string> _auxStringList = [];
+    private readonly GridBuildQueue _buildQueue = new();
     private int _createdVideoGuiItemCount;
+    private VideoGridGUIItem? _grid;
+    private Func<string, bool> _isHidden = _ => false;
+    private Action<string> _warn = _ => { };
 
     public int ActiveVideoItemCount => _activeVideoItemsByID.Count;
     public int CreatedVideoGuiItemCount => _createdVideoGuiItemCount;
+
+    /// <summary>Whether items of the last page are still waiting to be built.</summary>
+    public bool IsFilling => _buildQueue.IsFilling;
+
+    /// <summary>Most items built in any one frame so far.</summary>
+    public int MostBuiltInOneFrame => _buildQueue.MostBuiltInOneFrame;
 
     public bool TryGetVideoItem(string videoId, out VideoGUIItem? item) => _activeVideoItemsByID.TryGetValue(videoId, out item);
 
@@ -51,26 +63,42 @@ public sealed class VideoGridFiller
     /// Shows the first records of <paramref name="list"/> in order, reusing the items already made for them;
     /// <paramref name="isHidden"/> tells the videos the new-videos filter hides.
     /// </summary>
-    public void Fill(VideoGridGUIItem grid, IReadOnlyList<VideoDataHolder> list, bool scrolledToBottom, Func<string, bool> isHidden, Action<string> warn)
+    public void Fill(VideoGridGUIItem grid, IReadOnlyList<VideoDataHolder> list, bool scrolledToBottom, Func<string, bool> isHidden, Action<string> warn, int frame)
     {
+        _grid = grid;
+        _isHidden = isHidden;
+        _warn = warn;
         var target = TargetCount(list.Count, scrolledToBottom);
+        // Items already in the grid are updated now; new ones are built over the next frames, this one first.
+        _buildQueue.Clear();
         _createdVideoGuiItemCount = 0;
         for (var i = 0; i < target; i++)
         {
-            CreateOrRecycleVideoGuiItem(grid, list[i], _createdVideoGuiItemCount, isHidden, warn);
+            if (list[i]?.VideoId is { } id && !_activeVideoItemsByID.ContainsKey(id)) _buildQueue.Enqueue(list[i], _createdVideoGuiItemCount);
+            else CreateOrRecycleVideoGuiItem(list[i], _createdVideoGuiItemCount);
             _createdVideoGuiItemCount++;
         }
+        _buildQueue.Build(frame, CreateOrRecycleVideoGuiItem);
         grid.GameObject.SortChildrenAlphabetically();
     }
 
-    private void CreateOrRecycleVideoGuiItem(VideoGridGUIItem grid, VideoDataHolder? record, int index, Func<string, bool> isHidden, Action<string> warn)
+    /// <summary>Builds this frame's share of the queued items; true when some were built.</summary>
+    public bool BuildQueued(int frame)
+    {
+        if (!_buildQueue.IsFilling || _grid is not { } grid) return false;
+        if (_buildQueue.Build(frame, CreateOrRecycleVideoGuiItem) == 0) return false;
+        grid.GameObject.SortChildrenAlphabetically();
+        return true;
+    }
+
+    private void CreateOrRecycleVideoGuiItem(VideoDataHolder? record, int index)
     {
         if (record?.VideoId is not { } id)
         {
-            warn("Current Video from Youtube List is null!");
+            _warn("Current Video from Youtube List is null!");
             return;
         }
-        if (grid.BaseVideoGUIItem is not { } template) return;
+        if (_grid?.BaseVideoGUIItem is not { } template) return;
         if (!_activeVideoItemsByID.TryGetValue(id, out var item) || item is null || !item.Exists)
         {
             item = template.CloneItemAndReparent(true);
@@ -79,7 +107,7 @@ public sealed class VideoGridFiller
         item.SetProperties(record, VideoGUIItem.ParentScreen.HomeUI, false);
         // Sorted by name afterwards, so the grid keeps the list's order.
         item.GameObject.Name = string.Format(CultureInfo.InvariantCulture, "{0:00000}_{1}", index, template.GameObject.Name);
-        item.GameObject.SetActive(!isHidden(id));
+        item.GameObject.SetActive(!_isHidden(id));
     }
 
     private static bool Contains(IReadOnlyList<VideoDataHolder> list, string? videoId)

@@ -1,0 +1,110 @@
+using System.Numerics;
+using Lumetta.Engine.Graphics;
+using Lumetta.Engine.Platform;
+using Lumetta.Engine.Raylib;
+using Lumetta.Engine.UI;
+using Xunit.Abstractions;
+
+namespace Lumetta.Engine.Tests.Window;
+
+/// <summary>
+/// The window redraws only what changed, through its layer, and what changes is always drawn: a picture
+/// arriving under a moving decoration shows at once, the decoration leaves no trail. Needs a display.
+/// </summary>
+[Collection("Host")]
+public class CachedLayerTests(ITestOutputHelper output)
+{
+    private static readonly Color Sky = new(0.55f, 0.8f, 1f);
+    private static readonly Color Star = new(1f, 0.8f, 0.1f);
+
+    [Fact]
+    public void A_thumbnail_arriving_under_a_moving_decoration_is_drawn_and_the_decoration_leaves_no_trail()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            output.WriteLine("Skipped: no DISPLAY; run under xvfb-run to open the window.");
+            return;
+        }
+        var dir = Path.Combine(Path.GetTempPath(), "lumetta-layer-test-" + Guid.NewGuid().ToString("N"));
+        var shot = Path.Combine(dir, "frame.png");
+        try
+        {
+            using var host = new RaylibHost(new HostOptions { PersistentDataPath = dir, ScreenWidth = 400, ScreenHeight = 300 });
+            Assert.True(host.CacheLayer);
+            var root = host.CreateRoot("Canvas");
+            root.AddComponent<Canvas>();
+            root.Rect.Stretch();
+            var background = root.AddChild("Background");
+            background.Rect.Stretch();
+            background.AddComponent(new Image { Color = Sky });
+            // A thumbnail slot at (100, 50)-(300, 250) from the top left, empty for now: it shows its grey.
+            var slot = root.AddChild("Thumbnail");
+            slot.Rect.At(new Vector2(0, 1), new Vector2(200, 200), new Vector2(100, -50), new Vector2(0, 1));
+            var thumbnail = slot.AddComponent(new RawImage { Color = Color.White, CornerRadius = 12 });
+            thumbnail.Texture = Solid(8, 8, new Color(0.5f, 0.5f, 0.5f));
+            // A small star drifting right across the slot, one pixel a frame, drawn over it.
+            var decoration = root.AddChild("Star");
+            decoration.Rect.At(new Vector2(0, 1), new Vector2(30, 30), new Vector2(120, -135), new Vector2(0, 1));
+            decoration.AddComponent(new VectorIcon { Kind = IconKind.Star, Color = Star });
+
+            void Frames(int n)
+            {
+                for (var i = 0; i < n; i++)
+                {
+                    decoration.Rect.AnchoredPosition += new Vector2(1, 0);
+                    host.RunFrame();
+                }
+            }
+            Frames(10);
+            var partial = host.PartialFrames;
+            Assert.True(partial >= 5, $"only {partial} frames went through the layer");
+            var area = host.LastRedrawnArea;
+            Assert.True(area.Width < 60 && area.Height < 60, $"redrew {area}");
+
+            // The picture arrives while the star moves over it.
+            thumbnail.Texture = Solid(64, 64, new Color(0.1f, 0.7f, 0.3f));
+            Frames(5);
+            host.RequestScreenshot(shot);
+            Frames(1);
+            Assert.True(host.ScreenshotTaken);
+
+            var image = Texture2D.Decode(File.ReadAllBytes(shot))!;
+            var starX = 120 + 16; // left edge of the star, from the top left, in the frame shot
+            // The picture shows all over its slot, also where the star passed before.
+            foreach (var (x, y) in new[] { (110, 60), (290, 240), (200, 150), (110, 150), (starX - 8, 150) })
+                AssertColor(new Color(0.1f, 0.7f, 0.3f), Pixel(image, x, y), $"picture at {x},{y}");
+            // The star is where it is now, and the sky around the slot is untouched.
+            AssertColor(Star, Pixel(image, starX + 15, 150), "the star's middle");
+            AssertColor(Sky, Pixel(image, 50, 150), "the sky");
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    private static Texture2D Solid(int w, int h, Color color)
+    {
+        var texture = new Texture2D(w, h);
+        for (var i = 0; i < texture.Pixels.Length; i += 4)
+        {
+            texture.Pixels[i] = (byte)(color.R * 255);
+            texture.Pixels[i + 1] = (byte)(color.G * 255);
+            texture.Pixels[i + 2] = (byte)(color.B * 255);
+            texture.Pixels[i + 3] = 255;
+        }
+        texture.MarkPixelsChanged();
+        return texture;
+    }
+
+    private static Color Pixel(Texture2D image, int x, int y)
+    {
+        var i = (y * image.Width + x) * 4;
+        var p = image.Pixels;
+        return new Color(p[i] / 255f, p[i + 1] / 255f, p[i + 2] / 255f);
+    }
+
+    private static void AssertColor(Color expected, Color actual, string what) =>
+        Assert.True(MathF.Abs(expected.R - actual.R) < 0.05f && MathF.Abs(expected.G - actual.G) < 0.05f && MathF.Abs(expected.B - actual.B) < 0.05f,
+            $"{what}: expected {expected}, got {actual}");
+}
