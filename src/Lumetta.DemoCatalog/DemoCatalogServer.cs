@@ -45,6 +45,7 @@ public static class DemoCatalogServer
         app.UseRouting();
         ApiEndpoints.Map(app, catalog, new VimeoJson(media));
         MediaEndpoints.Map(app, layout, data);
+        ObjectStore.ObjectStoreEndpoints.Map(app, layout, data);
 
         try
         {

@@ -11,6 +11,7 @@ using Lumetta.Infra.Firebase;
 using Lumetta.Media.Vlc;
 using Lumetta.Platform;
 using Lumetta.Scenes;
+using Lumetta.Services;
 using Lumetta.TestLab;
 using Microsoft.Extensions.Configuration;
 
@@ -78,7 +79,11 @@ public static class LumettaApp
                 ? HeadlessHost.CreateRealtime(hostOptions, new SystemUrlOpener())
                 : new RaylibHost(hostOptions);
             using (host)
+            using (var objectStore = new S3ObjectStore(ObjectStoreSettings.FromConfig(), new PreferencesIdentityIdStore(host.Prefs)))
             {
+                // Object store (posters): anonymous Cognito credentials and S3.
+                host.Services.Add<IObjectStore>(objectStore);
+
                 LumettaScenes.Register(host);
                 if (testLab is not null) TestLoopController.AddTo(host, testLab);
                 LumettaScenes.StartFirstScene(host);

@@ -1,4 +1,5 @@
 using Lumetta.DemoCatalog;
+using Lumetta.DemoCatalog.ObjectStore;
 using Lumetta.Engine.Diagnostics;
 using Microsoft.Extensions.Configuration;
 
@@ -6,7 +7,7 @@ namespace Lumetta.Infra;
 
 /// <summary>
 /// Starts the built-in demo catalogue on loopback when no Vimeo account is configured, and gives the
-/// settings that point the Vimeo client, the connection check and the downloads at it.
+/// settings that point the Vimeo client, the connection check, the downloads and the object store at it.
 /// </summary>
 public static class DemoCatalogLauncher
 {
@@ -31,6 +32,13 @@ public static class DemoCatalogLauncher
         {
             ["Vimeo:ApiUrl"] = handle.BaseUrl,
             ["Reachability:Endpoint"] = handle.BaseUrl + "/generate_204",
+            // The demo's identity pool and poster bucket, on the same port; the real clients talk to them.
+            ["ObjectStore:ServiceUrl"] = handle.BaseUrl,
+            ["ObjectStore:CognitoServiceUrl"] = handle.BaseUrl,
+            ["ObjectStore:IdentityPoolId"] = DemoObjectStore.IdentityPoolId,
+            ["ObjectStore:BucketName"] = DemoObjectStore.BucketName,
+            ["ObjectStore:CognitoRegion"] = DemoObjectStore.Region,
+            ["ObjectStore:S3Region"] = DemoObjectStore.Region,
         };
         for (var i = 0; i < accounts.Count; i++)
         {

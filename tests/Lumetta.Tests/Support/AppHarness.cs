@@ -8,6 +8,7 @@ using Lumetta.Engine.Platform;
 using Lumetta.Infra;
 using Lumetta.Platform;
 using Lumetta.Scenes;
+using Lumetta.Services;
 using Microsoft.Extensions.Configuration;
 
 namespace Lumetta.Tests.Support;
@@ -52,12 +53,16 @@ public sealed class AppHarness : IDisposable
         };
         if (platform is { } p) options = options with { Platform = p };
         Host = HeadlessHost.CreateForTests(options);
+        // Object store (posters): the real client on the settings (the demo's when it runs).
+        Host.Services.Add<IObjectStore>(ObjectStore = new S3ObjectStore(ObjectStoreSettings.FromConfig(), new PreferencesIdentityIdStore(Host.Prefs)));
+
         LumettaScenes.Register(Host);
     }
 
     public string DataDir { get; }
     public DemoCatalogHandle? Demo { get; }
     public HeadlessHost Host { get; }
+    public S3ObjectStore ObjectStore { get; }
     public CapturingLogSink Log_ { get; } = new();
 
     public string UserDataPath => Path.Combine(DataDir, "UserData.sav");
@@ -102,6 +107,7 @@ public sealed class AppHarness : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        ObjectStore.Dispose();
         Demo?.StopAsync().GetAwaiter().GetResult();
         LocalEventLog.Current?.Dispose();
         LocalEventLog.Current = null;
