@@ -81,8 +81,9 @@ public static class LumettaApp
             using (host)
             using (var objectStore = new S3ObjectStore(ObjectStoreSettings.FromConfig(), new PreferencesIdentityIdStore(host.Prefs)))
             {
-                // Object store (posters): anonymous Cognito credentials and S3.
+                // Object store (posters): anonymous Cognito credentials and S3; the window's clipboard (share panel).
                 host.Services.Add<IObjectStore>(objectStore);
+                host.Services.Add<IClipboard>(host is RaylibHost ? new RaylibClipboard() : new MemoryClipboard());
 
                 LumettaScenes.Register(host);
                 if (testLab is not null) TestLoopController.AddTo(host, testLab);
