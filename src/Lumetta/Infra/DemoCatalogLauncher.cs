@@ -32,14 +32,18 @@ public static class DemoCatalogLauncher
         {
             ["Vimeo:ApiUrl"] = handle.BaseUrl,
             ["Reachability:Endpoint"] = handle.BaseUrl + "/generate_204",
-            // The demo's identity pool and poster bucket, on the same port; the real clients talk to them.
-            ["ObjectStore:ServiceUrl"] = handle.BaseUrl,
-            ["ObjectStore:CognitoServiceUrl"] = handle.BaseUrl,
-            ["ObjectStore:IdentityPoolId"] = DemoObjectStore.IdentityPoolId,
-            ["ObjectStore:BucketName"] = DemoObjectStore.BucketName,
-            ["ObjectStore:CognitoRegion"] = DemoObjectStore.Region,
-            ["ObjectStore:S3Region"] = DemoObjectStore.Region,
         };
+        // With no identity pool of its own, the program reads the demo's pool and poster bucket on the same
+        // port; its real Cognito and S3 clients talk to them.
+        if (string.IsNullOrEmpty(configuration["ObjectStore:IdentityPoolId"]))
+        {
+            settings["ObjectStore:ServiceUrl"] = handle.BaseUrl;
+            settings["ObjectStore:CognitoServiceUrl"] = handle.BaseUrl;
+            settings["ObjectStore:IdentityPoolId"] = DemoObjectStore.IdentityPoolId;
+            settings["ObjectStore:BucketName"] = DemoObjectStore.BucketName;
+            settings["ObjectStore:CognitoRegion"] = DemoObjectStore.Region;
+            settings["ObjectStore:S3Region"] = DemoObjectStore.Region;
+        }
         for (var i = 0; i < accounts.Count; i++)
         {
             settings[$"Vimeo:Tokens:{i}"] = accounts[i]["Token"];

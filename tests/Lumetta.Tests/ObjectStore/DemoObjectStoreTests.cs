@@ -103,4 +103,20 @@ public sealed class DemoObjectStoreTests : IAsyncLifetime
         var error = await Assert.ThrowsAsync<CognitoIdentityException>(() => store.ListObjectsAsync(store.BucketName));
         Assert.Equal("ResourceNotFoundException", error.ErrorCode);
     }
+
+    [Fact]
+    public async Task A_configured_identity_pool_keeps_the_program_off_the_demos_object_store()
+    {
+        var own = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?> { ["ObjectStore:IdentityPoolId"] = "us-east-1:11111111-2222-3333-4444-555555555555" }).Build();
+        var demo = DemoCatalogLauncher.Start(own, out var values);
+        try
+        {
+            Assert.DoesNotContain(values.Keys, k => k.StartsWith("ObjectStore:", StringComparison.Ordinal));
+            Assert.Equal(_demo!.BaseUrl.Length > 0, _settings.ServiceUrl.StartsWith("http://127.0.0.1:", StringComparison.Ordinal));
+        }
+        finally
+        {
+            await demo.StopAsync();
+        }
+    }
 }
