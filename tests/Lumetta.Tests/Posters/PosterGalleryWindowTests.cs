@@ -23,19 +23,26 @@ public sealed class PosterGalleryWindowTests
     public static readonly string ShotFolder = Path.Combine(Path.GetTempPath(), "lumetta-poster-shots");
 
     [WindowFact]
-    public void Gallery_full_size_view_share_panel_and_toast_are_drawn_and_the_QR_code_reads_back_as_the_link()
+    public void Gallery_full_size_view_share_panel_and_toast_are_drawn_and_the_QR_code_reads_back_as_the_link() => Capture(1280, 720, "");
+
+    [WindowFact]
+    public void In_portrait_the_same_screens_fit_and_the_QR_code_still_reads_back() => Capture(720, 1280, "-portrait");
+
+    private static void Capture(int width, int height, string suffix)
     {
         var dir = Path.Combine(Path.GetTempPath(), "lumetta-window-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(ShotFolder);
-        foreach (var name in Shots) File.Delete(Path.Combine(ShotFolder, name));
+        var shots = Shots.Select(n => n.Replace(".png", suffix + ".png", StringComparison.Ordinal)).ToArray();
+        foreach (var name in shots) File.Delete(Path.Combine(ShotFolder, name));
         string? link = null;
         try
         {
-            DemoWindow.Run(dir, 90, host => Drive(host, l => link = l), settings: new() { ["Native:PicturesDir"] = Path.Combine(dir, "Pictures") });
+            DemoWindow.Run(dir, 90, host => Drive(host, shots, l => link = l), width, height,
+                settings: new() { ["Native:PicturesDir"] = Path.Combine(dir, "Pictures") });
 
-            foreach (var name in Shots) Assert.True(File.Exists(Path.Combine(ShotFolder, name)), $"{name} was not taken");
+            foreach (var name in shots) Assert.True(File.Exists(Path.Combine(ShotFolder, name)), $"{name} was not taken");
             Assert.NotNull(link);
-            Assert.Equal(link, ReadQrCode(Path.Combine(ShotFolder, "poster-share.png")));
+            Assert.Equal(link, ReadQrCode(Path.Combine(ShotFolder, shots[2])));
             Assert.True(File.Exists(Path.Combine(dir, "Pictures", "Lumetta", "Lumetta_Poster_bo.jpg")));
         }
         finally
@@ -60,7 +67,7 @@ public sealed class PosterGalleryWindowTests
         while (!host.ScreenshotTaken) yield return null;
     }
 
-    private static IEnumerator Drive(RaylibHost host, Action<string> link)
+    private static IEnumerator Drive(RaylibHost host, string[] shots, Action<string> link)
     {
         host.CreateRoot("Services").AddComponent<FirebaseController>();
         while (GameController.Instance is not { Initialized: true } || HomeScreenGUI.Current is null) yield return null;
@@ -75,28 +82,28 @@ public sealed class PosterGalleryWindowTests
         }
         if (window is not { IsGalleryFilled: true }) yield break;
         yield return new WaitForSecondsRealtime(0.3f);
-        yield return Shoot(host, "poster-gallery.png");
+        yield return Shoot(host, shots[0]);
 
         var poster = GameController.Instance.PosterList.First(p => p.FileName == "bo.jpg");
         window.SetMainPoster(poster);
         started = Time.RealtimeSinceStartup;
         while (poster.HiResTexture is null && Time.RealtimeSinceStartup - started < 20) yield return null;
         yield return new WaitForSecondsRealtime(1.3f);
-        yield return Shoot(host, "poster-full.png");
+        yield return Shoot(host, shots[1]);
 
         window.onButtonClick_SharePoster();
         yield return new WaitForSecondsRealtime(0.3f);
         if (host.FindFirst<SharePanelModalGUI>() is { } panel)
         {
             link(panel.Link);
-            yield return Shoot(host, "poster-share.png");
+            yield return Shoot(host, shots[2]);
             panel.onButtonClick_Close();
         }
         yield return new WaitForSecondsRealtime(0.3f);
 
         window.onButtonClick_DownloadPoster();
         yield return new WaitForSecondsRealtime(0.5f);
-        yield return Shoot(host, "poster-toast.png");
+        yield return Shoot(host, shots[3]);
         host.Quit();
     }
 }
