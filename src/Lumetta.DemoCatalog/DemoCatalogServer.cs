@@ -49,6 +49,7 @@ public static class DemoCatalogServer
         CollectorEndpoints.Map(app, new CollectorStore(), options.Services);
         RemoteConfigEndpoints.Map(app, options.Services);
         AttributionEndpoints.Map(app, options.Services);
+        ObjectStore.ObjectStoreEndpoints.Map(app, layout, data);
 
         try
         {

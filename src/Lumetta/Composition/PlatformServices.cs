@@ -1,6 +1,7 @@
 using Lumetta.DemoCatalog;
 using Lumetta.DemoCatalog.Media;
 using Lumetta.Engine.Hosting;
+using Lumetta.Engine.Raylib;
 using Lumetta.GUI.Player;
 using Lumetta.Infra;
 using Lumetta.Media.Vlc;
@@ -29,6 +30,13 @@ public static class PlatformServices
         services.Add(PlayableSource.DefaultSearchPaths(host.Options.AssetsPath, trailerFolder));
 
         if (demo is not null) services.Add<INetworkSimulation>(new DemoNetworkSimulation(demo));
+
+        // Posters: anonymous Cognito credentials and S3 (the demo's pool and bucket when it runs); the
+        // window's clipboard for the share panel.
+        var objectStore = new S3ObjectStore(ObjectStoreSettings.FromConfig(), new PreferencesIdentityIdStore(host.Prefs));
+        owned.Add(objectStore);
+        services.Add<IObjectStore>(objectStore);
+        services.Add<IClipboard>(host is RaylibHost ? new RaylibClipboard() : new MemoryClipboard());
 
         // Services whose desktop clients come later: until then the program runs without them.
         services.Add<ILinkService>(new NoLinkService());

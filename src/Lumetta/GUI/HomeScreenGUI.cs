@@ -311,7 +311,11 @@ public sealed class HomeScreenGUI : GUIController
         if (isOn) SelectSection(HomeScreenState.Playlist);
     }
 
-    public void onButtonClick_OpenPosterWindow() => SelectSection(HomeScreenState.Posters);
+    public void onButtonClick_OpenPosterWindow()
+    {
+        GameController.Instance?.StartLoadingPosterList();
+        SelectSection(HomeScreenState.Posters);
+    }
 
     public void onButtonClick_OpenInfoSection() => SelectSection(HomeScreenState.Info);
 
@@ -410,7 +414,8 @@ public sealed class HomeScreenGUI : GUIController
     {
         if (grid.PosterButton is not { } poster) return;
         var show = GameController.Instance is not { IsGamepadActive: true }
-                   && InternetReachabilityVerifier.Instance is { Status: InternetReachabilityStatus.NetVerified };
+                   && (InternetReachabilityVerifier.Instance is { Status: InternetReachabilityStatus.NetVerified }
+                       || GameController.Instance is { PosterList.Count: > 0 });
         poster.GameObject.SetActive(show);
     }
 

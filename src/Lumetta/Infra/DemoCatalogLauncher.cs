@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using Lumetta.DemoCatalog;
 using Lumetta.DemoCatalog.Services;
+using Lumetta.DemoCatalog.ObjectStore;
 using Lumetta.Engine.Diagnostics;
 using Microsoft.Extensions.Configuration;
 
@@ -8,7 +9,7 @@ namespace Lumetta.Infra;
 
 /// <summary>
 /// Starts the built-in demo catalogue on loopback when no Vimeo account is configured, and gives the
-/// settings that point the Vimeo client, the connection check and the downloads at it.
+/// settings that point the Vimeo client, the connection check, the downloads and the object store at it.
 /// </summary>
 public static class DemoCatalogLauncher
 {
@@ -48,6 +49,17 @@ public static class DemoCatalogLauncher
             ["Analytics:MeasurementId"] = "G-LUMETTADEMO",
             ["Analytics:ApiSecret"] = options.Services.CollectorApiSecret,
         };
+        // With no identity pool of its own, the program reads the demo's pool and poster bucket on the same
+        // port; its real Cognito and S3 clients talk to them.
+        if (string.IsNullOrEmpty(configuration["ObjectStore:IdentityPoolId"]))
+        {
+            settings["ObjectStore:ServiceUrl"] = handle.BaseUrl;
+            settings["ObjectStore:CognitoServiceUrl"] = handle.BaseUrl;
+            settings["ObjectStore:IdentityPoolId"] = DemoObjectStore.IdentityPoolId;
+            settings["ObjectStore:BucketName"] = DemoObjectStore.BucketName;
+            settings["ObjectStore:CognitoRegion"] = DemoObjectStore.Region;
+            settings["ObjectStore:S3Region"] = DemoObjectStore.Region;
+        }
         for (var i = 0; i < accounts.Count; i++)
         {
             settings[$"Vimeo:Tokens:{i}"] = accounts[i]["Token"];

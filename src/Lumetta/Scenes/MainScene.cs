@@ -7,6 +7,7 @@ using Lumetta.GUI;
 using Lumetta.Infra;
 using Lumetta.Infra.Backend;
 using Lumetta.Infra.States;
+using Lumetta.Native;
 using Lumetta.Platform;
 using Lumetta.Vimeo;
 
@@ -41,6 +42,8 @@ public static class MainScene
         controllerObject.AddComponent<InternetReachabilityVerifier>();
         controllerObject.AddComponent<PushController>();
         controllerObject.AddComponent<DownloadController>();
+        controllerObject.AddComponent<AwsController>();
+        controllerObject.AddComponent<NativeUtilityController>();
         var api = controllerObject.AddComponent<VimeoApi>();
         controllerObject.AddComponent(new VarkVimeoController
         {
@@ -85,8 +88,10 @@ public static class MainScene
             MainCanvas = canvas,
             LoadingController = loading,
             FadeController = fade,
-            AvailableModalGUI = [BoardMessagesTemplate.Create(), ExitWindowTemplate.Create(), ReviewWindowTemplate.Create()],
+            AvailableModalGUI = [BoardMessagesTemplate.Create(), ExitWindowTemplate.Create(), ReviewWindowTemplate.Create(),
+                PosterWindowTemplate.Create(), SharePanelTemplate.Create()],
         });
+        ToastTemplate.Build(root);
         return root;
     }
 }

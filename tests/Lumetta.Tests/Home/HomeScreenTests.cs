@@ -417,7 +417,7 @@ public sealed class HomeScreenTests
     }
 
     [Fact]
-    public void The_poster_tile_shows_online_and_keeps_the_section_while_there_is_no_poster_window()
+    public void The_poster_tile_shows_online_and_opens_the_poster_gallery()
     {
         using var app = new AppHarness(demoCatalog: true);
         var home = Start(app);
@@ -426,8 +426,12 @@ public sealed class HomeScreenTests
 
         app.Host.Tap(EventSystem.ScreenPointOf(poster.GameObject));
 
-        Assert.Equal(HomeScreenState.Video, home.CurrentHomeScreenState);
-        Assert.True(app.Log_.Contains("The poster window is not available"));
+        Assert.Equal(HomeScreenState.Posters, home.CurrentHomeScreenState);
+        var window = app.Host.FindFirst<PosterModalGUI>(includeInactive: true);
+        Assert.NotNull(window);
+        Assert.Same(home, window.ParentHomeScreenGUI);
+        Assert.True(GameController.Instance!.IsLoadingPosters || GameController.Instance.PosterListLoaded);
+        Assert.False(app.Log_.Contains("The poster window is not available"));
     }
 
     [Fact]

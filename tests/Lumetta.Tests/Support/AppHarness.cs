@@ -57,6 +57,7 @@ public sealed class AppHarness : IDisposable
     public string DataDir { get; }
     public DemoCatalogHandle? Demo => Runtime.Demo;
     public HeadlessHost Host => (HeadlessHost)Runtime.Host;
+    public S3ObjectStore ObjectStore => (S3ObjectStore)Host.Services.Get<IObjectStore>();
     public CapturingLogSink Log_ { get; } = new();
 
     public string UserDataPath => Path.Combine(DataDir, "UserData.sav");

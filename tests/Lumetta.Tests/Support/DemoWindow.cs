@@ -11,9 +11,10 @@ namespace Lumetta.Tests.Support;
 /// </summary>
 internal static class DemoWindow
 {
-    public static void Run(string dataDir, double maxSeconds, Func<RaylibHost, IEnumerator> drive, int width = 1280, int height = 720)
+    public static void Run(string dataDir, double maxSeconds, Func<RaylibHost, IEnumerator> drive, int width = 1280, int height = 720,
+        Dictionary<string, string?>? settings = null)
     {
-        using var runtime = WindowRuntime.Start(dataDir, demoCatalog: true, width: width, height: height, language: SystemLanguage.English);
+        using var runtime = WindowRuntime.Start(dataDir, demoCatalog: true, settings, width, height, SystemLanguage.English);
         Assert.True(runtime.Demo!.MediaReady.Wait(TimeSpan.FromMinutes(10)), "the demo media are not ready");
         var host = (RaylibHost)runtime.Host;
         MainScene.Build(host);

@@ -10,6 +10,7 @@ using Lumetta.Engine.Tweening;
 using Lumetta.Engine.UI;
 using Lumetta.Infra;
 using Lumetta.Infra.Backend;
+using Lumetta.Infra.Firebase;
 using Lumetta.Platform;
 using Lumetta.Vimeo;
 
@@ -464,8 +465,8 @@ public sealed partial class VideoGUIItem : BaseGUIItem<VideoGUIItem>
 
     private void ShareVideoLink(VideoDataHolder record)
     {
-        // Sharing goes through FirebaseController.ShareVideoLink(ShareMessageKey, id, thumbnail) once that lands.
         Log.Info($"[VideoGUIItem] Share requested: {record.VideoId} ({ShareMessageKey})");
+        if (record.VideoId is { } id) FirebaseController.Instance?.ShareVideoLink(ShareMessageKey, id, ThumbnailRawImage?.Texture);
     }
 
     private static bool IsVideoWatched(string? videoId)

@@ -5,7 +5,7 @@ using Lumetta.Engine.Hosting;
 namespace Lumetta.Infra.Firebase;
 
 /// <summary>Brings up the Firebase layer, announces that it is ready and receives inbound video links.</summary>
-public sealed class FirebaseController : SingletonComponent<FirebaseController>
+public sealed partial class FirebaseController : SingletonComponent<FirebaseController>
 {
     public delegate void PlayVideoLinkReceivedDelegate(string videoId, string dynamicLink);
 

@@ -1,0 +1,15 @@
+using Lumetta.DemoCatalog.Data;
+using Lumetta.DemoCatalog.Media;
+
+namespace Lumetta.DemoCatalog.ObjectStore;
+
+/// <summary>The demo's object store on the catalogue's port: Cognito Identity's anonymous calls and the poster bucket.</summary>
+internal static class ObjectStoreEndpoints
+{
+    public static void Map(IEndpointRouteBuilder app, MediaLayout layout, CatalogData catalog)
+    {
+        var store = new DemoObjectStore(layout, catalog);
+        CognitoIdentityEndpoints.Map(app, store);
+        S3Endpoints.Map(app, store);
+    }
+}

@@ -1,0 +1,109 @@
+using System.Collections;
+using Lumetta.Engine;
+using Lumetta.Engine.Graphics;
+using Lumetta.Engine.Raylib;
+using Lumetta.Engine.Tasks;
+using Lumetta.GUI;
+using Lumetta.Infra;
+using Lumetta.Infra.Firebase;
+using Lumetta.Tests.Support;
+using ZXing;
+using ZXing.Common;
+
+namespace Lumetta.Tests.Posters;
+
+/// <summary>
+/// The poster gallery drawn in a real window over the demo catalogue: the gallery, one poster full size,
+/// the share panel (whose QR code is read back from the screenshot) and the toast after saving.
+/// </summary>
+[Collection("Engine")]
+public sealed class PosterGalleryWindowTests
+{
+    /// <summary>Where the screenshots stay for a look after the run.</summary>
+    public static readonly string ShotFolder = Path.Combine(Path.GetTempPath(), "lumetta-poster-shots");
+
+    [WindowFact]
+    public void Gallery_full_size_view_share_panel_and_toast_are_drawn_and_the_QR_code_reads_back_as_the_link() => Capture(1280, 720, "");
+
+    [WindowFact]
+    public void In_portrait_the_same_screens_fit_and_the_QR_code_still_reads_back() => Capture(720, 1280, "-portrait");
+
+    private static void Capture(int width, int height, string suffix)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "lumetta-window-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(ShotFolder);
+        var shots = Shots.Select(n => n.Replace(".png", suffix + ".png", StringComparison.Ordinal)).ToArray();
+        foreach (var name in shots) File.Delete(Path.Combine(ShotFolder, name));
+        string? link = null;
+        try
+        {
+            DemoWindow.Run(dir, 90, host => Drive(host, shots, l => link = l), width, height,
+                settings: new() { ["Native:PicturesDir"] = Path.Combine(dir, "Pictures") });
+
+            foreach (var name in shots) Assert.True(File.Exists(Path.Combine(ShotFolder, name)), $"{name} was not taken");
+            Assert.NotNull(link);
+            Assert.Equal(link, ReadQrCode(Path.Combine(ShotFolder, shots[2])));
+            Assert.True(File.Exists(Path.Combine(dir, "Pictures", "Lumetta", "Lumetta_Poster_bo.jpg")));
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static readonly string[] Shots = ["poster-gallery.png", "poster-full.png", "poster-share.png", "poster-toast.png"];
+
+    private static string? ReadQrCode(string png)
+    {
+        var image = Texture2D.Decode(File.ReadAllBytes(png))!;
+        var reader = new BarcodeReaderGeneric { Options = new DecodingOptions { PossibleFormats = [BarcodeFormat.QR_CODE], TryHarder = true } };
+        return reader.Decode(new RGBLuminanceSource(image.Pixels, image.Width, image.Height, RGBLuminanceSource.BitmapFormat.RGBA32))?.Text;
+    }
+
+    private static IEnumerator Shoot(RaylibHost host, string name)
+    {
+        var path = Path.Combine(ShotFolder, name);
+        host.RequestScreenshot(path);
+        while (!host.ScreenshotTaken) yield return null;
+    }
+
+    private static IEnumerator Drive(RaylibHost host, string[] shots, Action<string> link)
+    {
+        host.CreateRoot("Services").AddComponent<FirebaseController>();
+        while (GameController.Instance is not { Initialized: true } || HomeScreenGUI.Current is null) yield return null;
+        HomeScreenGUI.Current.onButtonClick_OpenPosterWindow();
+        var started = Time.RealtimeSinceStartup;
+        PosterModalGUI? window = null;
+        while (Time.RealtimeSinceStartup - started < 30)
+        {
+            window = host.FindFirst<PosterModalGUI>();
+            if (window is { IsGalleryFilled: true } && GameController.Instance.PosterList.All(p => p.ThumbnailTexture is not null)) break;
+            yield return null;
+        }
+        if (window is not { IsGalleryFilled: true }) yield break;
+        yield return new WaitForSecondsRealtime(0.3f);
+        yield return Shoot(host, shots[0]);
+
+        var poster = GameController.Instance.PosterList.First(p => p.FileName == "bo.jpg");
+        window.SetMainPoster(poster);
+        started = Time.RealtimeSinceStartup;
+        while (poster.HiResTexture is null && Time.RealtimeSinceStartup - started < 20) yield return null;
+        yield return new WaitForSecondsRealtime(1.3f);
+        yield return Shoot(host, shots[1]);
+
+        window.onButtonClick_SharePoster();
+        yield return new WaitForSecondsRealtime(0.3f);
+        if (host.FindFirst<SharePanelModalGUI>() is { } panel)
+        {
+            link(panel.Link);
+            yield return Shoot(host, shots[2]);
+            panel.onButtonClick_Close();
+        }
+        yield return new WaitForSecondsRealtime(0.3f);
+
+        window.onButtonClick_DownloadPoster();
+        yield return new WaitForSecondsRealtime(0.5f);
+        yield return Shoot(host, shots[3]);
+        host.Quit();
+    }
+}
