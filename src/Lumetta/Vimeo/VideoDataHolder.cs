@@ -25,6 +25,7 @@ public sealed class VideoDataHolder
     private string? _thumbnail;
     private string? _videoId;
     private int _durationSeconds;
+    private long _videoDownloadSize;
     private string? _name;
     private JsonNode? _videoData;
 
@@ -45,6 +46,9 @@ public sealed class VideoDataHolder
     public int DurationSeconds => _durationSeconds;
 
     public string? Name => _name;
+
+    /// <summary>The size in bytes the catalogue gives for the file to download; 0 when it gives none.</summary>
+    public long VideoDownloadSize => _videoDownloadSize;
 
     /// <summary>The Vimeo video object the record was built from.</summary>
     public JsonNode? VideoData => _videoData;
@@ -87,6 +91,7 @@ public sealed class VideoDataHolder
         record._videoData = video;
         record._videoFilePath = VimeoUtils.GetVideoFilePath(video, getDownloadable: false, getHlsLinkForStreaming: true);
         record._videoDownloadFilePath = VimeoUtils.GetVideoFilePath(video, getDownloadable: true, getHlsLinkForStreaming: false);
+        record._videoDownloadSize = VimeoUtils.ReadSize(VimeoUtils.Member(VimeoUtils.GetVideoFileJSONNode(video, getDownloadable: true, getHlsLinkForStreaming: false), "size"));
         return record;
     }
 
@@ -246,7 +251,7 @@ public sealed class VideoDataHolder
 
         var videoId = _videoId;
         future.EvtFutureFinished += () => AnalyticsController.Instance?.TrackDesignEvent("DownloadVideo_Finish", "VideoID", videoId);
-        downloads.DownloadFile(videoId!, url, target, future);
+        downloads.DownloadFile(videoId!, url, target, future, Source == VideoSource.Vimeo ? _videoDownloadSize : 0);
     }
 
     /// <summary>Full paths of the "*.mp4" files directly in the downloads folder; null when it does not exist.</summary>
