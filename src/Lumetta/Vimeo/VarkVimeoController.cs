@@ -20,12 +20,17 @@ public sealed class VarkVimeoController : SingletonComponent<VarkVimeoController
 
     public delegate void PlaylistRefreshDelegate(string albumId, IReadOnlyList<VideoDataHolder> videoDataHolders);
 
+    /// <summary>The most pages read of one album (36 videos each), whatever the server says comes next.</summary>
+    public const int MaxAlbumPages = 50;
+
     private readonly List<VideoDataHolder> _albumVideoList = [];
     private readonly List<VideoDataHolder> _notWatchedVideoList = [];
     private bool _initialized;
     private bool _initializing;
     private string _currentAlbumId = string.Empty;
     private string _requestedAlbumId = string.Empty;
+    // The highest page asked for of the requested album: a page is never asked for twice.
+    private int _highestRequestedPage;
     private IReadOnlyList<VideoDataHolder> _currentVideoList;
     private Random? _random;
     private VimeoApi? _subscribedApi;
@@ -116,7 +121,10 @@ public sealed class VarkVimeoController : SingletonComponent<VarkVimeoController
             callback?.Invoke(VimeoRequestKind.Album, string.Empty);
             return;
         }
+        // A caller's request (page 1, or another album) starts the album's page count again.
+        if (albumId != _requestedAlbumId || targetPage <= 1) _highestRequestedPage = 0;
         _requestedAlbumId = albumId;
+        _highestRequestedPage = Math.Max(_highestRequestedPage, targetPage);
         if (Api is null)
         {
             Log.Error("[VarkVimeoController] No Vimeo client is configured.");
@@ -136,7 +144,7 @@ public sealed class VarkVimeoController : SingletonComponent<VarkVimeoController
         }
         catch (JsonException ex)
         {
-            var failure = new FormatException($"[VarkVimeoController] [{kind}] Error parsing JSON response: {response}", ex);
+            var failure = new FormatException($"[VarkVimeoController] [{kind}] Error parsing JSON response: {VimeoApi.ForLog(response)}", ex);
             Log.Exception(failure);
             return;
         }
@@ -146,9 +154,34 @@ public sealed class VarkVimeoController : SingletonComponent<VarkVimeoController
             return;
         }
         var pageNumber = ReadInt(page["page"]);
-        if (page["paging"] is JsonObject paging && paging["next"] is not null)
+        if (page["paging"] is JsonObject paging && paging["next"] is not null && ShouldRequestPageAfter(page, pageNumber))
             RequestAlbumVideosByAlbumId(_requestedAlbumId, null, pageNumber + 1);
         ApplyPage(page, clearList: pageNumber < 2);
+    }
+
+    // A server that names a next page is followed only while the page number advances, up to the page count its
+    // "total" and "per_page" give, and never past MaxAlbumPages: a page that never changes, a number that is not
+    // one, or pages without end would otherwise be asked for without end.
+    private bool ShouldRequestPageAfter(JsonObject page, int pageNumber)
+    {
+        var next = pageNumber + 1;
+        string? why = null;
+        if (pageNumber < 1) why = $"the page number is not a positive integer ({LogText.Shorten(page["page"]?.ToJsonString() ?? "absent", 40)})";
+        else if (next <= _highestRequestedPage) why = $"page {next} was already requested (the page number does not advance)";
+        else if (next > MaxAlbumPages) why = $"an album is read up to {MaxAlbumPages} pages";
+        else if (LastPage(page) is { } last && next > last) why = $"\"total\" and \"per_page\" give {last} pages";
+        if (why is null) return true;
+        Log.Warning($"[VarkVimeoController] Not requesting page {next} of album \"{_requestedAlbumId}\": {why}.");
+        return false;
+    }
+
+    private static int? LastPage(JsonObject page)
+    {
+        if (page["total"] is not JsonValue) return null;
+        var total = Math.Max(0L, ReadInt(page["total"]));
+        var perPage = ReadInt(page["per_page"]);
+        if (perPage <= 0) perPage = (int)VimeoApi.ResultsPerPage;
+        return (int)Math.Min(int.MaxValue, (total + perPage - 1) / perPage);
     }
 
     private void ApplyPage(JsonObject page, bool clearList)

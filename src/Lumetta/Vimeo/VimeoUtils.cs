@@ -3,7 +3,6 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Lumetta.Engine;
 using Lumetta.Engine.Diagnostics;
-using Lumetta.Infra;
 
 namespace Lumetta.Vimeo;
 
@@ -107,8 +106,8 @@ public static class VimeoUtils
         if (Member(Member(video, "pictures"), "sizes") is JsonArray { Count: > 0 } sizes)
         {
             foreach (var size in sizes)
-                if (ReadInt(Member(size, "width")) == PreferredThumbnailWidth) return WebLink(ReadString(Member(size, "link")), video);
-            return WebLink(ReadString(Member(sizes[0], "link")), video);
+                if (ReadInt(Member(size, "width")) == PreferredThumbnailWidth) return ReadString(Member(size, "link"));
+            return ReadString(Member(sizes[0], "link"));
         }
         Log.Warning($"[GetVideoThumbnail] Couldn't find any thumbnail for video: {GetVideoId(video)}");
         return null;
@@ -123,16 +122,7 @@ public static class VimeoUtils
     {
         var file = GetVideoFileJSONNode(video, getDownloadable, getHlsLinkForStreaming, screenWidth, screenHeight);
         if (file is null) return null;
-        var secure = ReadString(Member(file, "link_secure"));
-        return WebAddress.IsHttp(secure) ? secure : WebLink(ReadString(Member(file, "link")), video);
-    }
-
-    // A link from the catalogue is followed only when it is an http or https address.
-    private static string? WebLink(string? link, JsonNode? video)
-    {
-        if (link is null || WebAddress.IsHttp(link)) return link;
-        Log.Warning($"[VimeoUtils] Ignoring a link that is not an http or https address for video {GetVideoId(video)}: {WebAddress.ForLog(link)}");
-        return null;
+        return ReadString(Member(file, "link_secure")) ?? ReadString(Member(file, "link"));
     }
 
     public static JsonNode? GetVideoFileJSONNode(JsonNode? video, bool getDownloadable, bool getHlsLinkForStreaming) =>

@@ -201,18 +201,17 @@ public sealed class DownloadController : SingletonComponent<DownloadController>
         }
 
         Log.Info($"[DownloadVideoFile] FileName: {fileName}; TargetDirectory: {targetFilePath}; DownloadUrl: {WebAddress.ForLog(url)}");
-        if (!WebAddress.IsHttp(url))
+        if (url is not null && !WebAddress.IsHttp(url))
         {
             // Download links come from a server; anything but http(s) could copy a local file into the cache.
             Log.Error($"[DownloadController.DownloadVideoFile] Refused: \"{WebAddress.ForLog(url)}\" is not an http or https address. FileName: {fileName}");
             RaiseProgress(fileName, -1f);
             future.Exception = new WebException("Invalid URL", WebExceptionStatus.NameResolutionFailure);
-            BoardMessagesModalGUI.ShowMessageDialog(Translations.Translate("Error_Download_Video"), Translations.Translate("Misc_Ok"));
             yield break;
         }
 
-        var folder = Path.GetDirectoryName(Path.GetFullPath(targetFilePath))!;
-        if (announcedBytes > 0 && !HasRoomFor(folder, announcedBytes, out var free))
+        var folder = FolderOf(targetFilePath);
+        if (announcedBytes > 0 && folder is not null && !HasRoomFor(folder, announcedBytes, out var free))
         {
             Log.Warning($"[DownloadController] Not enough free space for \"{fileName}\": {announcedBytes} bytes announced, {free} bytes free.");
             RefuseForSpace(fileName, future);
@@ -225,7 +224,7 @@ public sealed class DownloadController : SingletonComponent<DownloadController>
             var target = Path.GetFullPath(targetFilePath);
             partialFilePath = Path.Combine(Path.GetDirectoryName(target)!,
                 $".{Path.GetFileName(target)}.{Guid.NewGuid():N}{PartialFileSuffix}");
-            request = WebRequest.Get(url);
+            request = WebRequest.Get(url!);
             request.DownloadHandler = new DownloadHandlerFile(partialFilePath)
             {
                 RemoveFileOnAbort = true,
@@ -255,7 +254,7 @@ public sealed class DownloadController : SingletonComponent<DownloadController>
                 nextSpaceCheck = Time.UnscaledTime + FreeSpaceCheckSeconds;
                 // The length the server announced, less what has arrived, must still fit; an endless body stops at the margin.
                 var still = Math.Max(0, request.ExpectedBytes - request.DownloadedBytes);
-                if (!HasRoomFor(folder, still, out var left))
+                if (folder is not null && !HasRoomFor(folder, still, out var left))
                 {
                     Log.Warning($"[DownloadController] Stopping \"{fileName}\": {left} bytes free, {still} bytes still to come.");
                     outOfSpace = true;
@@ -269,7 +268,7 @@ public sealed class DownloadController : SingletonComponent<DownloadController>
         var futures = Unregister(fileName) ?? [future];
         var error = request.Result == WebRequestResult.Success ? null : request.Error ?? request.Result.ToString();
         // A write that failed for want of room says so, whatever the engine called it.
-        if (error is not null && (outOfSpace || !HasRoomFor(folder, 0, out _))) outOfSpace = true;
+        if (error is not null && folder is not null && !HasRoomFor(folder, 0, out _)) outOfSpace = true;
         if (error is null)
         {
             try
@@ -309,6 +308,18 @@ public sealed class DownloadController : SingletonComponent<DownloadController>
         // A new video is watchable offline at once, not only after the next start.
         if (IsInVideosFolder(targetFilePath)) RefreshCachedVideoList();
         foreach (var f in futures) f.SetAsFinished();
+    }
+
+    private static string? FolderOf(string? targetFilePath)
+    {
+        try
+        {
+            return string.IsNullOrEmpty(targetFilePath) ? null : Path.GetDirectoryName(Path.GetFullPath(targetFilePath));
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return null;
+        }
     }
 
     // Room for that many more bytes with the margin kept; an unknown amount of free space counts as room.
