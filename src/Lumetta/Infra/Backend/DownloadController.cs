@@ -325,7 +325,14 @@ public sealed class DownloadController : SingletonComponent<DownloadController>
     // Room for that many more bytes with the margin kept; an unknown amount of free space counts as room.
     private static bool HasRoomFor(string folder, long bytes, out long free)
     {
-        free = FreeSpaceProbe(folder);
+        try
+        {
+            free = FreeSpaceProbe(folder);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            free = -1;
+        }
         return free < 0 || free - bytes >= FreeSpaceMarginBytes;
     }
 
