@@ -163,10 +163,10 @@ public static class LumettaApp
             Platform = platform,
             Language = language,
             DeviceModel = AppConfig.GetString("Host:DeviceModel", $"Desktop {Environment.OSVersion.Platform} ({Environment.MachineName})"),
-            ScreenWidth = AppConfig.GetInt("Window:Width", 1280),
-            ScreenHeight = AppConfig.GetInt("Window:Height", 720),
+            ScreenWidth = AppConfig.GetInt("Window:Width", 1280, 320, 16384),
+            ScreenHeight = AppConfig.GetInt("Window:Height", 720, 240, 16384),
             Antialiasing = AppConfig.GetBool("Window:Antialiasing", true),
-            RestAfterSeconds = Math.Max(0, AppConfig.GetDouble("Window:RestAfterSeconds", 30)),
+            RestAfterSeconds = AppConfig.GetDouble("Window:RestAfterSeconds", 30, 0, 86400),
         };
     }
 

@@ -361,8 +361,7 @@ public sealed class VimeoApi : Component
         _vimeoTokens = [AppConfig.GetString("Vimeo:Tokens:0").Trim(), AppConfig.GetString("Vimeo:Tokens:1").Trim()];
         _clientId1 = AppConfig.GetString("Vimeo:Users:0").Trim();
         _clientId2 = AppConfig.GetString("Vimeo:Users:1").Trim();
-        _timeoutSeconds = AppConfig.GetInt("Vimeo:TimeoutSeconds", DefaultTimeoutSeconds);
-        if (_timeoutSeconds <= 0) _timeoutSeconds = DefaultTimeoutSeconds;
+        _timeoutSeconds = AppConfig.GetInt("Vimeo:TimeoutSeconds", DefaultTimeoutSeconds, 1, 300);
 
         var url = AppConfig.GetString("Vimeo:ApiUrl", DefaultApiUrl).TrimEnd('/');
         _apiUrlValid = Uri.TryCreate(url, UriKind.Absolute, out var uri) &&
