@@ -5,6 +5,7 @@ using Lumetta.DemoCatalog.Hosting;
 using Lumetta.DemoCatalog.Media;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.Hosting;
 
 namespace Lumetta.DemoCatalog;
 
@@ -29,6 +30,7 @@ public static class DemoCatalogServer
         builder.WebHost.UseKestrelCore();
         builder.WebHost.UseUrls(options.Url ?? DefaultUrl);
         builder.Services.AddRoutingCore();
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Logging.AddProvider(new CallbackLoggerProvider(log));
         var app = builder.Build();
 

@@ -61,16 +61,19 @@ public static class LumettaApp
         DemoCatalogHandle? demo = null;
         try
         {
-            var configuration = BuildConfiguration(options, null);
+            var userSettings = UserSettingsFile.Check(UserSettingsPath());
+            var configuration = BuildConfiguration(options, null, userSettings);
             if (DemoCatalogLauncher.IsNeeded(configuration))
             {
                 demo = DemoCatalogLauncher.Start(configuration, out var demoSettings);
-                configuration = BuildConfiguration(options, demoSettings);
+                configuration = BuildConfiguration(options, demoSettings, userSettings);
             }
             DemoCatalog = demo;
             AppConfig.Use(configuration);
             var hostOptions = BuildHostOptions(options);
             Directory.CreateDirectory(hostOptions.PersistentDataPath);
+            using var folderLock = DataFolderLock.TryAcquire(hostOptions.PersistentDataPath);
+            if (folderLock is null) return 0;
             LocalEventLog.Current = new LocalEventLog(hostOptions.PersistentDataPath);
             FirebaseApp.CrashLogPath = Path.Combine(hostOptions.PersistentDataPath, "crash.log");
 
@@ -79,6 +82,7 @@ public static class LumettaApp
                 : new RaylibHost(hostOptions);
             using (host)
             {
+                using var quitSignals = new QuitSignals(host.Quit);
                 LumettaScenes.Register(host);
                 if (testLab is not null) TestLoopController.AddTo(host, testLab);
                 LumettaScenes.StartFirstScene(host);
@@ -122,13 +126,13 @@ public static class LumettaApp
     public static DemoCatalogHandle? DemoCatalog { get; private set; }
 
     /// <summary>Shipped settings, then the demo catalogue's addresses, the user's file, the environment and the command line.</summary>
-    private static IConfiguration BuildConfiguration(CommandLineOptions options, Dictionary<string, string?>? demoSettings) =>
+    private static IConfiguration BuildConfiguration(CommandLineOptions options, Dictionary<string, string?>? demoSettings, string? userSettings) =>
         new ConfigurationBuilder()
             .SetBasePath(AppContext.BaseDirectory)
             .AddJsonFile("appsettings.json", optional: true)
             .AddJsonFile("playlists.json", optional: true)
             .AddInMemoryCollection(demoSettings ?? [])
-            .AddJsonFile(UserSettingsPath(), optional: true)
+            .AddUserSettingsFile(userSettings)
             .AddEnvironmentVariables("LUMETTA_")
             .AddInMemoryCollection(options.Settings)
             .Build();
