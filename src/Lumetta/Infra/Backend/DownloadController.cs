@@ -179,7 +179,39 @@ public sealed class DownloadController : SingletonComponent<DownloadController>
         EvtCachedVideoListRefresh?.Invoke();
     }
 
+    // On waking, before any download of this run can start.
+    protected override void OnAwake() => RemoveStaleTemporaryFiles();
+
     protected override void Start() => StartCoroutine(RefreshCachedVideoListWhenUserDataIsLoaded());
+
+    /// <summary>
+    /// Removes what a killed earlier run left: partial downloads ("*.part") and half-written cache files ("*.tmp").
+    /// Nothing of this run exists yet, and one program holds the data folder, so every one found is stale.
+    /// </summary>
+    internal static int RemoveStaleTemporaryFiles()
+    {
+        var removed = 0;
+        foreach (var (folder, pattern) in new[]
+                 {
+                     (BaseVideoCachePath, "*" + PartialFileSuffix),
+                     (BasePreDownloadedVideoCachePath, "*" + PartialFileSuffix),
+                     (BaseThumbnailCachePath, "*.tmp"),
+                 })
+        {
+            try
+            {
+                if (!Directory.Exists(folder)) continue;
+                foreach (var file in Directory.EnumerateFiles(folder, pattern, SearchOption.TopDirectoryOnly).ToList())
+                    if (TryDeleteFile(file)) removed++;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"[DownloadController] Can't clean up {folder}: {ex.Message}");
+            }
+        }
+        if (removed > 0) Log.Info($"[DownloadController] Removed {removed} file(s) left unfinished by an earlier run.");
+        return removed;
+    }
 
     protected override void OnDisable() => AbortAllDownloads();
 
