@@ -6,7 +6,9 @@ using Lumetta.Engine;
 using Lumetta.Engine.Diagnostics;
 using Lumetta.Engine.Hosting;
 using Lumetta.Infra;
+using Lumetta.Engine.Tasks;
 using Lumetta.Infra.Backend;
+using Lumetta.Platform;
 
 namespace Lumetta.Vimeo;
 
@@ -32,6 +34,13 @@ public sealed class VarkVimeoController : SingletonComponent<VarkVimeoController
     // The highest page asked for of the requested album: a page is never asked for twice.
     private int _highestRequestedPage;
     private IReadOnlyList<VideoDataHolder> _currentVideoList;
+    // First-page requests are numbered; a page applied records the number it answered, so a callback can tell
+    // whether its request brought a page. Failed first pages are asked again after growing pauses.
+    private int _firstPageRequest;
+    private int _firstPageApplied;
+    private int _failedFirstPages;
+    private bool _albumUnavailable;
+    private TaskHandle? _retryTask;
     private Random? _random;
     private VimeoApi? _subscribedApi;
     private DownloadController? _subscribedDownloads;
@@ -56,6 +65,16 @@ public sealed class VarkVimeoController : SingletonComponent<VarkVimeoController
     public VimeoApi? Api { get; set; }
 
     public bool Initialized => _initialized;
+
+    /// <summary>
+    /// True while the last request for the first page of the requested album failed (an error answer, a body that is
+    /// no album page, a time-out) and no page of it is shown; it is asked for again after a pause. Screens show
+    /// their "no videos right now" state meanwhile.
+    /// </summary>
+    public bool AlbumUnavailable => _albumUnavailable;
+
+    /// <summary>Raised when <see cref="AlbumUnavailable"/> changes.</summary>
+    public event Action<bool>? EvtAlbumAvailabilityChanged;
     public string CurrentAlbumId => _currentAlbumId;
 
     public IReadOnlyList<VideoDataHolder> CurrentVideoList =>
@@ -125,6 +144,7 @@ public sealed class VarkVimeoController : SingletonComponent<VarkVimeoController
         if (albumId != _requestedAlbumId || targetPage <= 1) _highestRequestedPage = 0;
         _requestedAlbumId = albumId;
         _highestRequestedPage = Math.Max(_highestRequestedPage, targetPage);
+        if (targetPage <= 1) callback = WatchFirstPage(albumId, callback);
         if (Api is null)
         {
             Log.Error("[VarkVimeoController] No Vimeo client is configured.");
@@ -193,6 +213,9 @@ public sealed class VarkVimeoController : SingletonComponent<VarkVimeoController
         }
         _initialized = true;
         _initializing = false;
+        _firstPageApplied = _firstPageRequest;
+        _failedFirstPages = 0;
+        SetAlbumUnavailable(false);
         _currentAlbumId = _requestedAlbumId;
         _currentVideoList = _albumVideoList;
         if (clearList) _albumVideoList.Clear();
@@ -203,6 +226,51 @@ public sealed class VarkVimeoController : SingletonComponent<VarkVimeoController
             if (record is not null) _albumVideoList.Add(record);
         }
         EvtPlaylistRefresh?.Invoke(_currentAlbumId, _currentVideoList);
+    }
+
+    /// <summary>Asks for the unavailable album's first page now instead of after the pause (the "try again" button).</summary>
+    public void RetryAlbumNow()
+    {
+        if (!_albumUnavailable || string.IsNullOrEmpty(_requestedAlbumId)) return;
+        _retryTask?.Stop();
+        _retryTask = null;
+        Log.Info($"[VarkVimeoController] Asking for album \"{_requestedAlbumId}\" again now.");
+        RequestAlbumVideosByAlbumId(_requestedAlbumId, null, 1);
+    }
+
+    // The callback of a first-page request, which also notices when the request brought no page.
+    private RequestAction WatchFirstPage(string albumId, RequestAction? callback)
+    {
+        var request = ++_firstPageRequest;
+        _retryTask?.Stop();
+        _retryTask = null;
+        return (kind, text) =>
+        {
+            callback?.Invoke(kind, text);
+            if (_firstPageApplied >= request || request != _firstPageRequest || albumId != _requestedAlbumId) return;
+            _failedFirstPages++;
+            SetAlbumUnavailable(true);
+            var pause = AlbumRetryPolicy.PauseAfter(_failedFirstPages);
+            Log.Warning($"[VarkVimeoController] Album \"{albumId}\" could not be loaded ({_failedFirstPages} {(_failedFirstPages == 1 ? "try" : "tries")}); asking again in {pause:0} s.");
+            if (IsActiveAndEnabled) _retryTask = StartCoroutine(RetryFirstPage(albumId, request, pause));
+        };
+    }
+
+    private IEnumerator RetryFirstPage(string albumId, int request, float pause)
+    {
+        yield return new WaitForSecondsRealtime(pause);
+        // Only while online: offline the downloads are shown, and the check that comes back online asks again.
+        while (InternetReachabilityVerifier.Instance is { Status: not InternetReachabilityStatus.NetVerified }) yield return null;
+        _retryTask = null;
+        if (request != _firstPageRequest || albumId != _requestedAlbumId || !_albumUnavailable) yield break;
+        RequestAlbumVideosByAlbumId(albumId, null, 1);
+    }
+
+    private void SetAlbumUnavailable(bool unavailable)
+    {
+        if (_albumUnavailable == unavailable) return;
+        _albumUnavailable = unavailable;
+        EvtAlbumAvailabilityChanged?.Invoke(unavailable);
     }
 
     private void OnCachedVideoListRefresh()
