@@ -13,5 +13,6 @@ if (which is "all" or "download") DownloadBenchmark.Run();
 if (which is "all" or "idle") IdleCpuBenchmark.Run(app);
 if (which is "all" or "home") HomeScrollBenchmark.Run();
 if (which is "all" or "player") PlayerBenchmark.Run();
+if (which is "all" or "hostile") HostileBenchmark.Run(app);
 if (which is "probe") IdleFramesProbe.Run();
 return 0;

@@ -16,6 +16,15 @@ public static class ThumbnailRetryPolicy
     public const float FirstPauseSeconds = 5f;
     public const float MaxPauseSeconds = 60f;
 
+    /// <summary>
+    /// The largest thumbnail body taken (a 640-wide JPEG is some 100 KB): a grid of tiles whose server sends
+    /// without end then holds a few MB each, not the 16 MB any picture may have.
+    /// </summary>
+    public const long MaxBytes = 2 * 1024 * 1024;
+
+    /// <summary>The largest thumbnail decoded, in pixels (2048 × 2048).</summary>
+    public const long MaxPixels = 2048L * 2048;
+
     static ThumbnailRetryPolicy()
     {
         Host.Disposed += () => TimeoutSeconds = DefaultTimeoutSeconds;

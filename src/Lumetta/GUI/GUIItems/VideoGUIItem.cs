@@ -359,7 +359,7 @@ public sealed partial class VideoGUIItem : BaseGUIItem<VideoGUIItem>
                 yield break;
             }
 
-            var handler = new DownloadHandlerTexture();
+            var handler = new DownloadHandlerTexture { MaxBytes = ThumbnailRetryPolicy.MaxBytes, MaxPixels = ThumbnailRetryPolicy.MaxPixels };
             var request = WebRequest.Get(address);
             request.DownloadHandler = handler;
             request.Timeout = ThumbnailRetryPolicy.TimeoutSeconds;
