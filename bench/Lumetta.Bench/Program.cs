@@ -26,5 +26,6 @@ if (which is "all" or "player") PlayerBenchmark.Run();
 if (which is "all" or "delivery") AnalyticsDeliveryBenchmark.Run();
 if (which is "all" or "peers") PeersBenchmark.Run(app);
 if (which is "all" or "posters") PosterBenchmark.Run();
+if (which is "all" or "hostile") HostileBenchmark.Run(app);
 if (which is "probe") IdleFramesProbe.Run();
 return 0;

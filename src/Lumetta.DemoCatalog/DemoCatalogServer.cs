@@ -6,6 +6,7 @@ using Lumetta.DemoCatalog.Media;
 using Lumetta.DemoCatalog.Services;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.Hosting;
 
 namespace Lumetta.DemoCatalog;
 
@@ -30,6 +31,7 @@ public static class DemoCatalogServer
         builder.WebHost.UseKestrelCore();
         builder.WebHost.UseUrls(options.Url ?? DefaultUrl);
         builder.Services.AddRoutingCore();
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Logging.AddProvider(new CallbackLoggerProvider(log));
         var app = builder.Build();
 

@@ -65,6 +65,11 @@ public static class Program
             Console.Error.WriteLine(ex.Message);
             return 2;
         }
+        catch (DataFolderInUseException)
+        {
+            // The lock has said so in the log; the running instance carries on.
+            return 0;
+        }
         finally
         {
             testLab?.Dispose();
@@ -79,6 +84,7 @@ public static class Program
         Settings = options.Settings,
         LogFile = options.LogFile,
         LogSinks = [new ConsoleLogSink()],
+        QuitOnSignals = true,
         CreateHost = options.Headless
             ? hostOptions => HeadlessHost.CreateRealtime(hostOptions, new SystemUrlOpener())
             : hostOptions => new RaylibHost(hostOptions),

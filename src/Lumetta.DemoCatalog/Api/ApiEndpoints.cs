@@ -8,7 +8,7 @@ namespace Lumetta.DemoCatalog.Api;
 
 /// <summary>
 /// The Vimeo REST routes the application reads. Every route but /generate_204 and /watch needs
-/// "Authorization: bearer TOKEN" of a demo account. An account reads its own user and albums
+/// "Authorization: Bearer TOKEN" of a demo account. An account reads its own user and albums
 /// ("me" names it too); another demo account's user path answers 403, an unknown one 404.
 /// Any valid token reads any demo video (shared links cross accounts).
 /// </summary>

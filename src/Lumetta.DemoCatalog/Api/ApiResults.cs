@@ -30,8 +30,8 @@ internal static class ApiResults
         Error(StatusCodes.Status401Unauthorized,
             "You must provide a valid authenticated access token.",
             tokenGiven
-                ? "The access token is not valid. Send a valid token as \"Authorization: bearer <token>\"."
-                : "No access token was sent. Send one as \"Authorization: bearer <token>\".",
+                ? "The access token is not valid. Send a valid token as \"Authorization: Bearer <token>\"."
+                : "No access token was sent. Send one as \"Authorization: Bearer <token>\".",
             ErrorInvalidToken);
 
     public static IResult NotFound(string what) =>

@@ -160,7 +160,8 @@ internal sealed class VimeoJson(MediaState media)
             ["pictures"] = album.Videos.Count > 0
                 ? Pictures(album.Videos[0].Clip, baseUrl, $"{uri}/pictures/{PictureId(album.Videos[0].Clip)}")
                 : null,
-            ["sort"] = "manual",
+            // Vimeo's own value for an album in a hand-made order.
+            ["sort"] = "arranged",
             ["layout"] = "grid",
             ["theme"] = "standard",
             ["allow_continuous_play"] = true,
@@ -203,7 +204,8 @@ internal sealed class VimeoJson(MediaState media)
             ["link"] = $"{baseUrl}/users/{account.User}",
             ["account"] = "business",
             ["created_time"] = "2020-01-15T10:00:00+00:00",
-            ["pictures"] = null,
+            // The portrait: the catalogue's first clip stands in for a picture of the account.
+            ["pictures"] = Pictures(PortraitClip, baseUrl, $"{uri}/pictures/{PictureId(PortraitClip)}"),
             ["resource_key"] = ResourceKey("user" + account.UserId),
         };
         if (compact)
@@ -243,6 +245,8 @@ internal sealed class VimeoJson(MediaState media)
             ["data"] = data,
         };
     }
+
+    private const string PortraitClip = "clip01";
 
     private static JsonObject Pictures(string clip, string baseUrl, string uri)
     {

@@ -63,6 +63,28 @@ public sealed class Texture2D
         return image is null ? null : new Texture2D(image, name);
     }
 
+    /// <summary>The width and height a PNG or JPEG header announces, read without decoding; false when it is not one.</summary>
+    public static unsafe bool TryReadSize(ReadOnlySpan<byte> data, out int width, out int height)
+    {
+        width = height = 0;
+        if (data.IsEmpty) return false;
+        try
+        {
+            fixed (byte* pointer = data)
+            {
+                using var stream = new UnmanagedMemoryStream(pointer, data.Length);
+                if (ImageInfo.FromStream(stream) is not { } header) return false;
+                width = header.Width;
+                height = header.Height;
+                return true;
+            }
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Replaces the content with a decoded PNG or JPEG image; false (content unchanged) on bad data.</summary>
     public bool LoadImage(byte[] data)
     {

@@ -13,6 +13,12 @@ public abstract class DownloadHandler
     /// <summary>Why the body could not be processed; null when it could.</summary>
     public string? Error { get; private protected set; }
 
+    /// <summary>
+    /// The most bytes this handler takes; a body announced or found larger is refused. 0 means no limit
+    /// (only for handlers that do not keep the body in memory).
+    /// </summary>
+    public long MaxBytes { get; set; }
+
     /// <summary>The received bytes, for handlers that keep them; null before the request is done.</summary>
     public virtual byte[]? Data => null;
 
@@ -41,6 +47,8 @@ public abstract class DownloadHandler
 
     /// <summary>The whole body arrived. Returns false, with <see cref="Error"/> set, when it cannot be used.</summary>
     internal abstract bool Finish(bool isSuccessStatus);
+
+    internal void RefuseWith(string error) => Error = error;
 
     /// <summary>The transfer ended early (error, time-out, abort) or the body was refused; frees what was opened.</summary>
     internal abstract void Abandon();

@@ -7,14 +7,28 @@ public sealed class DownloadHandlerTexture : DownloadHandler
 {
     private const long MaxPresize = 16 * 1024 * 1024;
 
+    /// <summary>The default <see cref="DownloadHandler.MaxBytes"/>: 16 MB of encoded picture.</summary>
+    public const long DefaultMaxBytes = 16 * 1024 * 1024;
+
+    /// <summary>The default <see cref="MaxPixels"/>: 4096 × 4096, 64 MB once decoded.</summary>
+    public const long DefaultMaxPixels = 4096L * 4096;
+
     private MemoryStream? _stream;
     private volatile Texture2D? _texture;
 
     /// <summary>The decoded image once the request succeeded; null before, and when decoding failed.</summary>
     public Texture2D? Texture => _texture;
 
+    /// <summary>The largest picture (width × height) decoded; a header announcing more is refused before decoding.</summary>
+    public long MaxPixels { get; set; } = DefaultMaxPixels;
+
+    public DownloadHandlerTexture()
+    {
+        MaxBytes = DefaultMaxBytes;
+    }
+
     internal override void Open(long? expectedLength) =>
-        _stream = new MemoryStream(expectedLength is > 0 ? (int)Math.Min(expectedLength.Value, MaxPresize) : 0);
+        _stream = new MemoryStream(expectedLength is > 0 ? (int)Math.Min(expectedLength.Value, Math.Min(MaxPresize, MaxBytes > 0 ? MaxBytes : MaxPresize)) : 0);
 
     internal override ValueTask WriteAsync(ReadOnlyMemory<byte> chunk, CancellationToken cancellationToken)
     {
@@ -28,6 +42,11 @@ public sealed class DownloadHandlerTexture : DownloadHandler
         _stream = null;
         if (stream is null) return true;
         var bytes = stream.GetBuffer().AsSpan(0, (int)stream.Length);
+        if (Texture2D.TryReadSize(bytes, out var width, out var height) && (long)width * height > MaxPixels)
+        {
+            Error = $"The image from {Source} is too large to decode ({width}x{height})";
+            return false;
+        }
         _texture = Texture2D.Decode(bytes, Source);
         if (_texture is not null) return true;
         Error = $"Cannot decode the image ({bytes.Length} bytes) from {Source}";

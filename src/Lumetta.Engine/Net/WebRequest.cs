@@ -16,6 +16,9 @@ public sealed class WebRequest : IDisposable
     private const string AbortMessage = "Request aborted";
     private const string CannotConnectMessage = "Cannot connect to destination host";
 
+    /// <summary>The start of <see cref="Error"/> when a body is larger than its handler's <see cref="DownloadHandler.MaxBytes"/>.</summary>
+    public const string BodyTooLargeMessage = "The response is too large";
+
     private static readonly HttpClient Client = CreateClient();
 
     private readonly object _gate = new();
@@ -75,6 +78,9 @@ public sealed class WebRequest : IDisposable
     public string? ErrorDetail => _errorDetail;
 
     public long DownloadedBytes => Interlocked.Read(ref _downloadedBytes);
+
+    /// <summary>The body's announced length; -1 while unknown.</summary>
+    public long ExpectedBytes => Interlocked.Read(ref _expectedBytes);
 
     /// <summary>0..1 from the announced length; 0 while the length is unknown, 1 on success.</summary>
     public float DownloadProgress
@@ -254,6 +260,9 @@ public sealed class WebRequest : IDisposable
         var buffer = ArrayPool<byte>.Shared.Rent(CopyBufferSize);
         try
         {
+            var limit = handler.MaxBytes;
+            if (limit > 0 && expectedLength > limit)
+                return RefuseData(handler, TooLarge(limit, $"{expectedLength} bytes announced"));
             try
             {
                 handler.Open(expectedLength);
@@ -267,6 +276,9 @@ public sealed class WebRequest : IDisposable
             {
                 var read = await body.ReadAsync(buffer.AsMemory(0, CopyBufferSize), token).ConfigureAwait(false);
                 if (read == 0) break;
+                // Counted before it is handed on, so an endless body stops at the limit (a file: URL of a device too).
+                if (limit > 0 && DownloadedBytes + read > limit)
+                    return RefuseData(handler, TooLarge(limit, "more sent"));
                 try
                 {
                     await handler.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
@@ -291,6 +303,16 @@ public sealed class WebRequest : IDisposable
         _errorDetail = exception.Message;
         return false;
     }
+
+    private bool RefuseData(DownloadHandler handler, string error)
+    {
+        handler.Abandon();
+        handler.RefuseWith(error);
+        _errorDetail = error;
+        return false;
+    }
+
+    private static string TooLarge(long limit, string what) => $"{BodyTooLargeMessage} (limit {limit} bytes, {what})";
 
     private void Fail(WebRequestResult result, string error, string? detail)
     {

@@ -98,7 +98,8 @@ public sealed class PreferencesStore
         lock (_gate)
         {
             if (!_dirty) return true;
-            var temporaryPath = FilePath + ".tmp";
+            // Named after this process, so two writers never write into one temporary file.
+            var temporaryPath = $"{FilePath}.{Environment.ProcessId}.tmp";
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);

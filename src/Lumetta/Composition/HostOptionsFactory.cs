@@ -8,9 +8,13 @@ namespace Lumetta.Composition;
 /// <summary>The host's options from the setup and the settings: folders, language, platform, window.</summary>
 public static class HostOptionsFactory
 {
+    /// <summary>The data folder: the setup's, else the "Host:DataDir" setting, else the XDG data home.</summary>
+    public static string DataDir(RuntimeSetup setup, AppSettings settings) =>
+        Path.GetFullPath(setup.DataDir ?? settings.GetString("Host:DataDir", HostOptions.DefaultDataPath()));
+
     public static HostOptions Create(RuntimeSetup setup, AppSettings settings)
     {
-        var dataDir = Path.GetFullPath(setup.DataDir ?? settings.GetString("Host:DataDir", HostOptions.DefaultDataPath()));
+        var dataDir = DataDir(setup, settings);
         var language = SystemLanguages.Detect();
         if (setup.Language is not null)
         {
@@ -29,10 +33,10 @@ public static class HostOptionsFactory
             Platform = platform,
             Language = language,
             DeviceModel = settings.GetString("Host:DeviceModel", $"Desktop {Environment.OSVersion.Platform} ({Environment.MachineName})"),
-            ScreenWidth = settings.GetInt("Window:Width", 1280),
-            ScreenHeight = settings.GetInt("Window:Height", 720),
+            ScreenWidth = settings.GetInt("Window:Width", 1280, 320, 16384),
+            ScreenHeight = settings.GetInt("Window:Height", 720, 240, 16384),
             Antialiasing = settings.GetBool("Window:Antialiasing", false),
-            RestAfterSeconds = Math.Max(0, settings.GetDouble("Window:RestAfterSeconds", 30)),
+            RestAfterSeconds = settings.GetDouble("Window:RestAfterSeconds", 30, 0, 86400),
         };
         return setup.AdjustHostOptions?.Invoke(options) ?? options;
     }

@@ -21,6 +21,8 @@ public sealed class LumettaRuntime : IDisposable
     private readonly List<ILogSink> _sinks;
     private readonly List<IDisposable> _ownedSinks;
     private readonly List<IDisposable> _ownedServices = [];
+    private DataFolderLock? _folderLock;
+    private QuitSignals? _quitSignals;
     private bool _disposed;
 
     private LumettaRuntime(List<ILogSink> sinks, List<IDisposable> ownedSinks)
@@ -42,7 +44,8 @@ public sealed class LumettaRuntime : IDisposable
 
     /// <summary>
     /// Puts a run together, up to the scenes registered on the host (none built yet). Throws
-    /// <see cref="RuntimeStartException"/> when the log file cannot be written.
+    /// <see cref="RuntimeStartException"/> when the log file cannot be written, and
+    /// <see cref="DataFolderInUseException"/> when another instance runs on the same data folder.
     /// </summary>
     public static LumettaRuntime Start(RuntimeSetup setup)
     {
@@ -78,11 +81,18 @@ public sealed class LumettaRuntime : IDisposable
 
     private void Compose(RuntimeSetup setup)
     {
-        Configuration = SettingsSources.Build(setup, null);
+        // Checked once: a broken file is reported once and left out of both passes.
+        var userSettingsFile = setup.ReadUserSettings ? UserSettingsFile.Check(SettingsSources.UserSettingsPath()) : null;
+        Configuration = SettingsSources.Build(setup, null, userSettingsFile);
+        var dataDir = HostOptionsFactory.DataDir(setup, new AppSettings(Configuration));
+        Directory.CreateDirectory(dataDir);
+        // One instance per data folder: two would interleave the event log and race on the saves.
+        _folderLock = DataFolderLock.TryAcquire(dataDir) ?? throw new DataFolderInUseException(dataDir);
+
         if (WantsDemo(setup.DemoCatalog, Configuration))
         {
             Demo = DemoCatalogLauncher.Start(Configuration, out var demoSettings);
-            Configuration = SettingsSources.Build(setup, demoSettings);
+            Configuration = SettingsSources.Build(setup, demoSettings, userSettingsFile);
         }
         Settings = new AppSettings(Configuration);
         HostOptions = HostOptionsFactory.Create(setup, Settings);
@@ -90,6 +100,8 @@ public sealed class LumettaRuntime : IDisposable
         EventLog = new LocalEventLog(HostOptions.PersistentDataPath);
 
         Host = setup.CreateHost?.Invoke(HostOptions) ?? new RaylibHost(HostOptions);
+        // SIGTERM and SIGINT quit cleanly, as the window's close does.
+        if (setup.QuitOnSignals) _quitSignals = new QuitSignals(Host.Quit);
         PlatformServices.AddTo(Host, setup, Settings, EventLog, Demo, _ownedServices);
         LumettaScenes.Register(Host);
     }
@@ -120,6 +132,7 @@ public sealed class LumettaRuntime : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        _quitSignals?.Dispose();
         if (Host is not null)
         {
             Host.Dispose();
@@ -129,6 +142,7 @@ public sealed class LumettaRuntime : IDisposable
         foreach (var service in _ownedServices) service.Dispose();
         Demo?.StopAsync().GetAwaiter().GetResult();
         EventLog?.Dispose();
+        _folderLock?.Dispose();
         foreach (var sink in _sinks) Log.RemoveSink(sink);
         foreach (var owned in _ownedSinks) owned.Dispose();
     }

@@ -49,6 +49,9 @@ public sealed record RuntimeSetup
     /// <summary>The playback the player plays through; libvlc when null.</summary>
     public IVideoPlaybackFactory? Playback { get; init; }
 
+    /// <summary>Whether SIGTERM and SIGINT quit the run cleanly (the program's; tests leave the test runner's signals alone).</summary>
+    public bool QuitOnSignals { get; init; }
+
     /// <summary>Replaces or adds services once the program's own choice is made (test doubles).</summary>
     public Action<HostServices>? AdjustServices { get; init; }
 }

@@ -1,3 +1,4 @@
+using Lumetta.Infra;
 using Microsoft.Extensions.Configuration;
 
 namespace Lumetta.Composition;
@@ -9,7 +10,8 @@ namespace Lumetta.Composition;
 /// </summary>
 public static class SettingsSources
 {
-    public static IConfiguration Build(RuntimeSetup setup, IReadOnlyDictionary<string, string?>? demoSettings)
+    /// <param name="userSettingsFile">The user's settings file once checked (<see cref="UserSettingsFile.Check"/>); null leaves it out.</param>
+    public static IConfiguration Build(RuntimeSetup setup, IReadOnlyDictionary<string, string?>? demoSettings, string? userSettingsFile)
     {
         var builder = new ConfigurationBuilder().SetBasePath(AppContext.BaseDirectory);
         if (setup.ReadShippedSettings)
@@ -21,7 +23,7 @@ public static class SettingsSources
             .AddInMemoryCollection(demoSettings ?? new Dictionary<string, string?>());
         if (setup.ReadUserSettings)
         {
-            builder.AddJsonFile(UserSettingsPath(), optional: true);
+            builder.AddUserSettingsFile(userSettingsFile);
             builder.AddEnvironmentVariables("LUMETTA_");
         }
         return builder.AddInMemoryCollection(setup.Settings).Build();

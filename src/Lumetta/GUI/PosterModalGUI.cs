@@ -20,7 +20,7 @@ namespace Lumetta.GUI;
 /// share, WhatsApp and save buttons. With no poster list within five seconds of opening it says the
 /// device is offline and closes.
 /// </summary>
-public sealed class PosterModalGUI : ModalGUIController
+public sealed class PosterModalGUI : ModalGUIController, IHomeScreenWindow
 {
     public const float GetPosterListTimeout = 5f;
     public const float FadeDuration = 1f;

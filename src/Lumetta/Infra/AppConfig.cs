@@ -17,4 +17,10 @@ public static class AppConfig
     public static int GetInt(string key, int fallback) => Current.GetInt(key, fallback);
 
     public static bool GetBool(string key, bool fallback) => Current.GetBool(key, fallback);
+
+    /// <inheritdoc cref="AppSettings.GetDouble(string, double, double, double)"/>
+    public static double GetDouble(string key, double fallback, double min, double max) => Current.GetDouble(key, fallback, min, max);
+
+    /// <inheritdoc cref="AppSettings.GetDouble(string, double, double, double)"/>
+    public static int GetInt(string key, int fallback, int min, int max) => Current.GetInt(key, fallback, min, max);
 }

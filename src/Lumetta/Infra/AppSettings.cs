@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Globalization;
+using Lumetta.Engine.Diagnostics;
 using Microsoft.Extensions.Configuration;
 
 namespace Lumetta.Infra;
@@ -28,4 +30,38 @@ public sealed class AppSettings(IConfiguration configuration)
 
     public bool GetBool(string key, bool fallback) =>
         bool.TryParse(Configuration[key], out var v) ? v : fallback;
+
+    // Settings already reported as out of range, so each is logged once however often it is read.
+    private readonly ConcurrentDictionary<string, byte> _reportedKeys = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>
+    /// A number setting within [<paramref name="min"/>, <paramref name="max"/>]. A value that is not a finite number
+    /// or lies outside the range is logged once and <paramref name="fallback"/> is used; an absent one is the fallback.
+    /// </summary>
+    public double GetDouble(string key, double fallback, double min, double max)
+    {
+        var text = Configuration[key];
+        if (string.IsNullOrWhiteSpace(text)) return fallback;
+        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && double.IsFinite(value) && value >= min && value <= max)
+            return value;
+        ReportOutOfRange(key, text, fallback.ToString(CultureInfo.InvariantCulture), min.ToString(CultureInfo.InvariantCulture), max.ToString(CultureInfo.InvariantCulture));
+        return fallback;
+    }
+
+    /// <inheritdoc cref="GetDouble(string, double, double, double)"/>
+    public int GetInt(string key, int fallback, int min, int max)
+    {
+        var text = Configuration[key];
+        if (string.IsNullOrWhiteSpace(text)) return fallback;
+        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) && value >= min && value <= max) return value;
+        ReportOutOfRange(key, text, fallback.ToString(CultureInfo.InvariantCulture), min.ToString(CultureInfo.InvariantCulture), max.ToString(CultureInfo.InvariantCulture));
+        return fallback;
+    }
+
+    private void ReportOutOfRange(string key, string text, string fallback, string min, string max)
+    {
+        if (!_reportedKeys.TryAdd(key, 0)) return;
+        var shown = text.Length > 40 ? text[..40] + "…" : text;
+        Log.Warning($"[Settings] \"{key}\" is \"{shown}\", which is not a number from {min} to {max}; using {fallback}.");
+    }
 }

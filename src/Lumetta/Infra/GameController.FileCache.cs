@@ -127,7 +127,13 @@ public sealed partial class GameController
         while (!request.IsDone);
 
         var texture = handler.Texture;
-        if (texture is null) Log.Error($"[TryLoadThumbnailFromCache] Error loading from path: {path} (File exists)");
+        if (texture is null)
+        {
+            // A cached file that does not decode would be kept for ever (cached files are never replaced): it goes,
+            // so the thumbnail is fetched and cached again.
+            Log.Error($"[TryLoadThumbnailFromCache] Error loading from path: {path} (File exists); deleting it.");
+            DownloadController.TryDeleteFile(path);
+        }
         cachedTextureFuture.Value = texture;
     }
 

@@ -322,7 +322,11 @@ public sealed class UserData
 
     // Through a temporary file beside the target: a crash at any point leaves either the previous
     // complete save or the new one, never a truncated file.
-    private static void WriteAtomically(string filePath, byte[] bytes) => AtomicFile.WriteAllBytes(filePath, bytes, filePath + TempFileSuffix);
+    private static void WriteAtomically(string filePath, byte[] bytes) => AtomicFile.WriteAllBytes(filePath, bytes, TemporaryPathFor(filePath));
+
+    /// <summary>The temporary file of a save: named after this process, so two writers never share one.</summary>
+    internal static string TemporaryPathFor(string filePath) =>
+        string.Create(CultureInfo.InvariantCulture, $"{filePath}.{Environment.ProcessId}{TempFileSuffix}");
 
     private static void RunToEnd(IEnumerator task)
     {

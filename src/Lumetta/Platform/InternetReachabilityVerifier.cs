@@ -21,6 +21,13 @@ public sealed class InternetReachabilityVerifier : SingletonComponent<InternetRe
         ConnectTimeout = TimeSpan.FromSeconds(10),
     });
 
+    // The ranges of the timing settings: at most two checks a second, and none waits more than an hour.
+    public const double MinTimeoutSeconds = 0.5, MaxTimeoutSeconds = 3600;
+    public const double MinPeriodSeconds = 1, MaxPeriodSeconds = 3600;
+    public const double MinRetryDelaySeconds = 0.5, MaxRetryDelaySeconds = 3600;
+
+    private const int MaxBodyBytes = 64 * 1024;
+
     private Task<InternetReachabilityStatus>? _pending;
     private CancellationTokenSource? _cancel;
     private double _nextCheckTime;
@@ -41,9 +48,9 @@ public sealed class InternetReachabilityVerifier : SingletonComponent<InternetRe
     protected override void OnAwake()
     {
         Endpoint = AppConfig.GetString("Reachability:Endpoint", Endpoint);
-        TimeoutSeconds = (float)AppConfig.GetDouble("Reachability:TimeoutSeconds", TimeoutSeconds);
-        PeriodSeconds = (float)AppConfig.GetDouble("Reachability:PeriodSeconds", PeriodSeconds);
-        RetryDelaySeconds = (float)AppConfig.GetDouble("Reachability:RetryDelaySeconds", RetryDelaySeconds);
+        TimeoutSeconds = (float)AppConfig.GetDouble("Reachability:TimeoutSeconds", TimeoutSeconds, MinTimeoutSeconds, MaxTimeoutSeconds);
+        PeriodSeconds = (float)AppConfig.GetDouble("Reachability:PeriodSeconds", PeriodSeconds, MinPeriodSeconds, MaxPeriodSeconds);
+        RetryDelaySeconds = (float)AppConfig.GetDouble("Reachability:RetryDelaySeconds", RetryDelaySeconds, MinRetryDelaySeconds, MaxRetryDelaySeconds);
         ForceReverification();
     }
 
@@ -85,10 +92,18 @@ public sealed class InternetReachabilityVerifier : SingletonComponent<InternetRe
     {
         try
         {
-            using var response = await Client.GetAsync(endpoint, HttpCompletionOption.ResponseContentRead, token).ConfigureAwait(false);
-            if (response.StatusCode != HttpStatusCode.NoContent) return InternetReachabilityStatus.Mismatch;
-            var body = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
-            return body.Length == 0 ? InternetReachabilityStatus.NetVerified : InternetReachabilityStatus.Mismatch;
+            using var response = await Client.GetAsync(endpoint, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            // The answer is read to its end, so a check whose body never completes stays pending; but no further
+            // than MaxBodyBytes, so a portal sending without end cannot fill the memory.
+            var length = 0L;
+            var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            await using (stream.ConfigureAwait(false))
+            {
+                var buffer = new byte[8192];
+                int read;
+                while (length <= MaxBodyBytes && (read = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0) length += read;
+            }
+            return response.StatusCode == HttpStatusCode.NoContent && length == 0 ? InternetReachabilityStatus.NetVerified : InternetReachabilityStatus.Mismatch;
         }
         catch (Exception ex) when (ex is HttpRequestException or OperationCanceledException or InvalidOperationException)
         {

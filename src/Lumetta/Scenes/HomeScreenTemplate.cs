@@ -263,6 +263,8 @@ public static class HomeScreenTemplate
         DialogParts.Label(emptyLabel, "Home_NoNewVideos", 46, Palette.Ink);
         empty.SetActive(false);
         screen.NoNewVideosAvailableText = empty;
+
+        NoVideosNoticeTemplate.AddTo(section);
     }
 
     // A card of the grid shaped like a video item: a coloured picture with an icon, a label under it.

@@ -131,6 +131,7 @@ public static class VideoItemTemplate
         var title = Ui.Label(titleObject, string.Empty, TitleFontSize, Palette.Ink);
         title.Wrap = true;
         title.AutoShrink = true;
+        title.Ellipsis = true;
 
         var item = root.AddComponent(new VideoGUIItem
         {

@@ -6,7 +6,9 @@ using Lumetta.Engine;
 using Lumetta.Engine.Diagnostics;
 using Lumetta.Engine.Hosting;
 using Lumetta.Infra;
+using Lumetta.Engine.Tasks;
 using Lumetta.Infra.Backend;
+using Lumetta.Platform;
 
 namespace Lumetta.Vimeo;
 
@@ -20,13 +22,25 @@ public sealed class VarkVimeoController : SingletonComponent<VarkVimeoController
 
     public delegate void PlaylistRefreshDelegate(string albumId, IReadOnlyList<VideoDataHolder> videoDataHolders);
 
+    /// <summary>The most pages read of one album (36 videos each), whatever the server says comes next.</summary>
+    public const int MaxAlbumPages = 50;
+
     private readonly List<VideoDataHolder> _albumVideoList = [];
     private readonly List<VideoDataHolder> _notWatchedVideoList = [];
     private bool _initialized;
     private bool _initializing;
     private string _currentAlbumId = string.Empty;
     private string _requestedAlbumId = string.Empty;
+    // The highest page asked for of the requested album: a page is never asked for twice.
+    private int _highestRequestedPage;
     private IReadOnlyList<VideoDataHolder> _currentVideoList;
+    // First-page requests are numbered; a page applied records the number it answered, so a callback can tell
+    // whether its request brought a page. Failed first pages are asked again after growing pauses.
+    private int _firstPageRequest;
+    private int _firstPageApplied;
+    private int _failedFirstPages;
+    private bool _albumUnavailable;
+    private TaskHandle? _retryTask;
     private Random? _random;
     private VimeoApi? _subscribedApi;
     private DownloadController? _subscribedDownloads;
@@ -51,6 +65,16 @@ public sealed class VarkVimeoController : SingletonComponent<VarkVimeoController
     public VimeoApi? Api { get; set; }
 
     public bool Initialized => _initialized;
+
+    /// <summary>
+    /// True while the last request for the first page of the requested album failed (an error answer, a body that is
+    /// no album page, a time-out) and no page of it is shown; it is asked for again after a pause. Screens show
+    /// their "no videos right now" state meanwhile.
+    /// </summary>
+    public bool AlbumUnavailable => _albumUnavailable;
+
+    /// <summary>Raised when <see cref="AlbumUnavailable"/> changes.</summary>
+    public event Action<bool>? EvtAlbumAvailabilityChanged;
     public string CurrentAlbumId => _currentAlbumId;
 
     public IReadOnlyList<VideoDataHolder> CurrentVideoList =>
@@ -116,7 +140,11 @@ public sealed class VarkVimeoController : SingletonComponent<VarkVimeoController
             callback?.Invoke(VimeoRequestKind.Album, string.Empty);
             return;
         }
+        // A caller's request (page 1, or another album) starts the album's page count again.
+        if (albumId != _requestedAlbumId || targetPage <= 1) _highestRequestedPage = 0;
         _requestedAlbumId = albumId;
+        _highestRequestedPage = Math.Max(_highestRequestedPage, targetPage);
+        if (targetPage <= 1) callback = WatchFirstPage(albumId, callback);
         if (Api is null)
         {
             Log.Error("[VarkVimeoController] No Vimeo client is configured.");
@@ -136,7 +164,7 @@ public sealed class VarkVimeoController : SingletonComponent<VarkVimeoController
         }
         catch (JsonException ex)
         {
-            var failure = new FormatException($"[VarkVimeoController] [{kind}] Error parsing JSON response: {response}", ex);
+            var failure = new FormatException($"[VarkVimeoController] [{kind}] Error parsing JSON response: {VimeoApi.ForLog(response)}", ex);
             Log.Exception(failure);
             return;
         }
@@ -146,9 +174,34 @@ public sealed class VarkVimeoController : SingletonComponent<VarkVimeoController
             return;
         }
         var pageNumber = ReadInt(page["page"]);
-        if (page["paging"] is JsonObject paging && paging["next"] is not null)
+        if (page["paging"] is JsonObject paging && paging["next"] is not null && ShouldRequestPageAfter(page, pageNumber))
             RequestAlbumVideosByAlbumId(_requestedAlbumId, null, pageNumber + 1);
         ApplyPage(page, clearList: pageNumber < 2);
+    }
+
+    // A server that names a next page is followed only while the page number advances, up to the page count its
+    // "total" and "per_page" give, and never past MaxAlbumPages: a page that never changes, a number that is not
+    // one, or pages without end would otherwise be asked for without end.
+    private bool ShouldRequestPageAfter(JsonObject page, int pageNumber)
+    {
+        var next = pageNumber + 1;
+        string? why = null;
+        if (pageNumber < 1) why = $"the page number is not a positive integer ({LogText.Shorten(page["page"]?.ToJsonString() ?? "absent", 40)})";
+        else if (next <= _highestRequestedPage) why = $"page {next} was already requested (the page number does not advance)";
+        else if (next > MaxAlbumPages) why = $"an album is read up to {MaxAlbumPages} pages";
+        else if (LastPage(page) is { } last && next > last) why = $"\"total\" and \"per_page\" give {last} pages";
+        if (why is null) return true;
+        Log.Warning($"[VarkVimeoController] Not requesting page {next} of album \"{_requestedAlbumId}\": {why}.");
+        return false;
+    }
+
+    private static int? LastPage(JsonObject page)
+    {
+        if (page["total"] is not JsonValue) return null;
+        var total = Math.Max(0L, ReadInt(page["total"]));
+        var perPage = ReadInt(page["per_page"]);
+        if (perPage <= 0) perPage = (int)VimeoApi.ResultsPerPage;
+        return (int)Math.Min(int.MaxValue, (total + perPage - 1) / perPage);
     }
 
     private void ApplyPage(JsonObject page, bool clearList)
@@ -160,6 +213,9 @@ public sealed class VarkVimeoController : SingletonComponent<VarkVimeoController
         }
         _initialized = true;
         _initializing = false;
+        _firstPageApplied = _firstPageRequest;
+        _failedFirstPages = 0;
+        SetAlbumUnavailable(false);
         _currentAlbumId = _requestedAlbumId;
         _currentVideoList = _albumVideoList;
         if (clearList) _albumVideoList.Clear();
@@ -170,6 +226,51 @@ public sealed class VarkVimeoController : SingletonComponent<VarkVimeoController
             if (record is not null) _albumVideoList.Add(record);
         }
         EvtPlaylistRefresh?.Invoke(_currentAlbumId, _currentVideoList);
+    }
+
+    /// <summary>Asks for the unavailable album's first page now instead of after the pause (the "try again" button).</summary>
+    public void RetryAlbumNow()
+    {
+        if (!_albumUnavailable || string.IsNullOrEmpty(_requestedAlbumId)) return;
+        _retryTask?.Stop();
+        _retryTask = null;
+        Log.Info($"[VarkVimeoController] Asking for album \"{_requestedAlbumId}\" again now.");
+        RequestAlbumVideosByAlbumId(_requestedAlbumId, null, 1);
+    }
+
+    // The callback of a first-page request, which also notices when the request brought no page.
+    private RequestAction WatchFirstPage(string albumId, RequestAction? callback)
+    {
+        var request = ++_firstPageRequest;
+        _retryTask?.Stop();
+        _retryTask = null;
+        return (kind, text) =>
+        {
+            callback?.Invoke(kind, text);
+            if (_firstPageApplied >= request || request != _firstPageRequest || albumId != _requestedAlbumId) return;
+            _failedFirstPages++;
+            SetAlbumUnavailable(true);
+            var pause = AlbumRetryPolicy.PauseAfter(_failedFirstPages);
+            Log.Warning($"[VarkVimeoController] Album \"{albumId}\" could not be loaded ({_failedFirstPages} {(_failedFirstPages == 1 ? "try" : "tries")}); asking again in {pause:0} s.");
+            if (IsActiveAndEnabled) _retryTask = StartCoroutine(RetryFirstPage(albumId, request, pause));
+        };
+    }
+
+    private IEnumerator RetryFirstPage(string albumId, int request, float pause)
+    {
+        yield return new WaitForSecondsRealtime(pause);
+        // Only while online: offline the downloads are shown, and the check that comes back online asks again.
+        while (InternetReachabilityVerifier.Instance is { Status: not InternetReachabilityStatus.NetVerified }) yield return null;
+        _retryTask = null;
+        if (request != _firstPageRequest || albumId != _requestedAlbumId || !_albumUnavailable) yield break;
+        RequestAlbumVideosByAlbumId(albumId, null, 1);
+    }
+
+    private void SetAlbumUnavailable(bool unavailable)
+    {
+        if (_albumUnavailable == unavailable) return;
+        _albumUnavailable = unavailable;
+        EvtAlbumAvailabilityChanged?.Invoke(unavailable);
     }
 
     private void OnCachedVideoListRefresh()

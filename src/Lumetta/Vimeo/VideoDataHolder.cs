@@ -25,6 +25,7 @@ public sealed class VideoDataHolder
     private string? _thumbnail;
     private string? _videoId;
     private int _durationSeconds;
+    private long _videoDownloadSize;
     private string? _name;
     private JsonNode? _videoData;
 
@@ -46,6 +47,9 @@ public sealed class VideoDataHolder
 
     public string? Name => _name;
 
+    /// <summary>The size in bytes the catalogue gives for the file to download; 0 when it gives none.</summary>
+    public long VideoDownloadSize => _videoDownloadSize;
+
     /// <summary>The Vimeo video object the record was built from.</summary>
     public JsonNode? VideoData => _videoData;
 
@@ -62,7 +66,7 @@ public sealed class VideoDataHolder
     {
         if (video is not JsonObject)
         {
-            Log.Error($"[CreateFromVimeo] Video JSON is not an object: {VimeoUtils.JsonText(video)}");
+            Log.Error($"[CreateFromVimeo] Video JSON is not an object: {VimeoApi.ForLog(VimeoUtils.JsonText(video))}");
             return null;
         }
 
@@ -74,20 +78,36 @@ public sealed class VideoDataHolder
         {
             record._durationSeconds = seconds;
         }
+        else if (duration is JsonValue number && number.GetValueKind() == System.Text.Json.JsonValueKind.Number &&
+                 number.TryGetValue<double>(out var real) && double.IsFinite(real))
+        {
+            // The catalogue types the duration as a number: a fractional one is rounded to whole seconds.
+            record._durationSeconds = (int)Math.Clamp(Math.Round(real, MidpointRounding.AwayFromZero), int.MinValue, int.MaxValue);
+        }
         else
         {
             var text = VimeoUtils.JsonText(duration);
             if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out seconds)) record._durationSeconds = seconds;
-            else Log.Error($"[CreateFromVimeo] Error extracting duration data from Video JSON. Extracted data: {text}");
+            else Log.Error($"[CreateFromVimeo] Error extracting duration data from Video JSON. Extracted data: {VimeoApi.ForLog(text)}");
         }
 
-        record._thumbnail = VimeoUtils.GetVideoThumbnail(video);
+        record._thumbnail = WebLink(VimeoUtils.GetVideoThumbnail(video), "thumbnail", record._videoId);
         record._name = VimeoUtils.ReadString(VimeoUtils.Member(video, "name"));
         record._videoBelongsToAPlaylist = videoBelongsToAnAlbum;
         record._videoData = video;
-        record._videoFilePath = VimeoUtils.GetVideoFilePath(video, getDownloadable: false, getHlsLinkForStreaming: true);
-        record._videoDownloadFilePath = VimeoUtils.GetVideoFilePath(video, getDownloadable: true, getHlsLinkForStreaming: false);
+        record._videoFilePath = WebLink(VimeoUtils.GetVideoFilePath(video, getDownloadable: false, getHlsLinkForStreaming: true), "stream", record._videoId);
+        record._videoDownloadFilePath = WebLink(VimeoUtils.GetVideoFilePath(video, getDownloadable: true, getHlsLinkForStreaming: false), "download", record._videoId);
+        record._videoDownloadSize = VimeoUtils.ReadSize(VimeoUtils.Member(VimeoUtils.GetVideoFileJSONNode(video, getDownloadable: true, getHlsLinkForStreaming: false), "size"));
         return record;
+    }
+
+    // Links from the catalogue are followed only when they are http or https addresses: a "file:" link would
+    // have the program read, copy or show a file of this machine. The program's own records use local paths.
+    private static string? WebLink(string? link, string what, string? videoId)
+    {
+        if (link is null || WebAddress.IsHttp(link)) return link;
+        Log.Warning($"[CreateFromVimeo] Ignoring the {what} link of video {videoId}: not an http or https address ({WebAddress.ForLog(link)}).");
+        return null;
     }
 
     /// <summary>
@@ -182,7 +202,7 @@ public sealed class VideoDataHolder
         {
             // Without an error member, a document that names no video is an error page too.
             var errorText = error is null ? "No video in the response." : VimeoUtils.ReadString(error) ?? VimeoUtils.JsonText(error);
-            Log.Error($"[VideoDataHolder.GetFromVimeo] Error getting custom Video Id \"{videoId}\" data: {(error is null ? errorText : VimeoUtils.JsonText(error))}");
+            Log.Error($"[VideoDataHolder.GetFromVimeo] Error getting custom Video Id \"{videoId}\" data: {VimeoApi.ForLog(error is null ? errorText : VimeoUtils.JsonText(error))}");
             callback?.Invoke(videoId, null, string.Format(CultureInfo.InvariantCulture, "[VimeoError] {0}", errorText));
             return;
         }
@@ -246,7 +266,7 @@ public sealed class VideoDataHolder
 
         var videoId = _videoId;
         future.EvtFutureFinished += () => AnalyticsController.Instance?.TrackDesignEvent("DownloadVideo_Finish", "VideoID", videoId);
-        downloads.DownloadFile(videoId!, url, target, future);
+        downloads.DownloadFile(videoId!, url, target, future, Source == VideoSource.Vimeo ? _videoDownloadSize : 0);
     }
 
     /// <summary>Full paths of the "*.mp4" files directly in the downloads folder; null when it does not exist.</summary>

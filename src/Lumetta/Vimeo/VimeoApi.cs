@@ -153,7 +153,7 @@ public sealed class VimeoApi : Component
             }
             else
             {
-                var text = request.DownloadHandler.Text ?? request.Error ?? string.Empty;
+                var text = LogText.Shorten(request.DownloadHandler.Text ?? request.Error ?? string.Empty);
                 Log.Error(Redact(string.Format(CultureInfo.InvariantCulture, "[VimeoApi.ValidateToken] Error. ResponseCode: {0}; Result: {1}", request.ResponseCode, text), token));
                 if (future is not null) future.Value = false;
             }
@@ -196,7 +196,7 @@ public sealed class VimeoApi : Component
 
         var request = WebRequest.Get(API_URL + api_path);
         request.Timeout = _timeoutSeconds;
-        if (!TrySetAuthorization(request, "bearer " + token))
+        if (!TrySetAuthorization(request, "Bearer " + token))
         {
             request.Dispose();
             var message = $"[VimeoApi] The token is not a valid header value; request not sent: {api_path}";
@@ -303,7 +303,7 @@ public sealed class VimeoApi : Component
         }
         else
         {
-            SendError(kind, request.Url + " - " + body, body, token);
+            SendError(kind, request.Url + " - " + LogText.Shorten(body), body, token);
         }
         Invoke(requestAction, kind, body);
     }
@@ -342,6 +342,12 @@ public sealed class VimeoApi : Component
         }
     }
 
+    /// <summary>
+    /// A response text made fit for the log: the first 2 KB, with every configured token replaced. For
+    /// receivers that log what they were sent.
+    /// </summary>
+    public static string ForLog(string? text) => Instance is { } api ? api.Redact(LogText.Shorten(text), null) : LogText.Shorten(text);
+
     // Response texts are logged; a server that echoes the request must not get the token into the log.
     private string Redact(string text, string? token)
     {
@@ -355,8 +361,7 @@ public sealed class VimeoApi : Component
         _vimeoTokens = [AppConfig.GetString("Vimeo:Tokens:0").Trim(), AppConfig.GetString("Vimeo:Tokens:1").Trim()];
         _clientId1 = AppConfig.GetString("Vimeo:Users:0").Trim();
         _clientId2 = AppConfig.GetString("Vimeo:Users:1").Trim();
-        _timeoutSeconds = AppConfig.GetInt("Vimeo:TimeoutSeconds", DefaultTimeoutSeconds);
-        if (_timeoutSeconds <= 0) _timeoutSeconds = DefaultTimeoutSeconds;
+        _timeoutSeconds = AppConfig.GetInt("Vimeo:TimeoutSeconds", DefaultTimeoutSeconds, 1, 300);
 
         var url = AppConfig.GetString("Vimeo:ApiUrl", DefaultApiUrl).TrimEnd('/');
         _apiUrlValid = Uri.TryCreate(url, UriKind.Absolute, out var uri) &&
@@ -367,5 +372,5 @@ public sealed class VimeoApi : Component
     }
 
     private static void LogInvalidApiUrl(string what) =>
-        Log.Error($"[VimeoApi] \"Vimeo:ApiUrl\" is not an http or https address ({API_URL}); no request is sent ({what}).");
+        Log.Error($"[VimeoApi] \"Vimeo:ApiUrl\" is not an http or https address without a user name, query or fragment ({LogText.WithoutCredentials(API_URL)}); no request is sent ({what}).");
 }

@@ -78,6 +78,10 @@ public static class VimeoUtils
         }
     }
 
+    /// <summary>A byte count: a whole, non-negative JSON number; 0 otherwise.</summary>
+    public static long ReadSize(JsonNode? node) =>
+        node is JsonValue value && value.GetValueKind() == JsonValueKind.Number && value.TryGetValue<long>(out var size) && size > 0 ? size : 0;
+
     /// <summary>The JSON text of a node ("\"/videos/1\"", "81"); empty when absent.</summary>
     public static string JsonText(JsonNode? node) => node?.ToJsonString() ?? string.Empty;
 

@@ -204,6 +204,8 @@ public sealed class FileCacheTests : IDisposable
         Assert.True(future.IsSuccessful);
         Assert.Null(future.Value);
         Assert.True(_scene.Sink.Contains($"[TryLoadThumbnailFromCache] Error loading from path: {ThumbnailPath} (File exists)"));
+        // Cached files are never replaced, so one that does not decode goes and is fetched again.
+        Assert.False(File.Exists(ThumbnailPath));
     }
 
     [Fact]

@@ -219,7 +219,7 @@ public sealed class UserDataTests : IDisposable
         File.WriteAllText(FilePath, previous);
         var data = LoadFrom(previous);
         // A directory where the temporary file goes makes the write fail before the file is touched.
-        var blocker = Directory.CreateDirectory(FilePath + ".tmp");
+        var blocker = Directory.CreateDirectory(UserData.TemporaryPathFor(FilePath));
         File.WriteAllText(Path.Combine(blocker.FullName, "keep"), "x");
 
         data.WatchedVideosCount = 8;

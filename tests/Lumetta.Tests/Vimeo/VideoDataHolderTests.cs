@@ -76,9 +76,11 @@ public sealed class VideoDataHolderTests : IDisposable
     [Theory]
     [InlineData("81", 81, null)]
     [InlineData("\"81\"", 0, "\"81\"")]
-    [InlineData("81.5", 0, "81.5")]
+    [InlineData("81.5", 82, null)]
+    [InlineData("81.4", 81, null)]
+    [InlineData("1e400", 0, "1e400")]
     [InlineData("null", 0, "")]
-    public void A_duration_that_is_no_whole_number_is_logged_and_left_at_zero(string duration, int expected, string? extracted)
+    public void A_fractional_duration_is_rounded_and_one_that_is_no_number_is_logged_and_left_at_zero(string duration, int expected, string? extracted)
     {
         var record = VideoDataHolder.CreateFromVimeo(Parse(VideoJson(9, duration)), true)!;
 
@@ -116,16 +118,16 @@ public sealed class VideoDataHolderTests : IDisposable
     [Fact]
     public void Without_a_progressive_file_the_download_address_is_the_play_address()
     {
-        var record = VideoDataHolder.CreateFromVimeo(Parse("{\"uri\":\"/videos/3\",\"files\":[{\"type\":\"video/mp4\",\"quality\":\"hls\",\"link\":\"h.m3u8\"}]}"), true)!;
+        var record = VideoDataHolder.CreateFromVimeo(Parse("{\"uri\":\"/videos/3\",\"files\":[{\"type\":\"video/mp4\",\"quality\":\"hls\",\"link\":\"https://v.example/h.m3u8\"}]}"), true)!;
 
-        Assert.Equal("h.m3u8", record.VideoFilePath);
-        Assert.Equal("h.m3u8", record.VideoDownloadFilePath);
+        Assert.Equal("https://v.example/h.m3u8", record.VideoFilePath);
+        Assert.Equal("https://v.example/h.m3u8", record.VideoDownloadFilePath);
     }
 
     [Fact]
     public void An_hls_only_video_is_not_downloaded_as_if_it_were_a_file()
     {
-        var record = VideoDataHolder.CreateFromVimeo(Parse("{\"uri\":\"/videos/3\",\"files\":[{\"type\":\"video/mp4\",\"quality\":\"hls\",\"link\":\"h.m3u8\"}]}"), true)!;
+        var record = VideoDataHolder.CreateFromVimeo(Parse("{\"uri\":\"/videos/3\",\"files\":[{\"type\":\"video/mp4\",\"quality\":\"hls\",\"link\":\"https://v.example/h.m3u8\"}]}"), true)!;
         var future = new Future();
 
         record.DownloadVideo(future);

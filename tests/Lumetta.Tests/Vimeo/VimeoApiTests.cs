@@ -89,7 +89,7 @@ public sealed class VimeoApiTests : IDisposable
         var request = Assert.Single(ApiRequests);
         Assert.Equal("GET", request.Method);
         Assert.Equal($"/users/{user}/albums/1234567/videos?per_page=36&page=1", request.Target);
-        Assert.Equal("bearer " + token, request.Authorization);
+        Assert.Equal("Bearer " + token, request.Authorization);
         // The start-up token check asks the API root with the same token.
         Assert.Contains(_server.Requests, r => r.Target == "/" && r.Authorization == "Bearer " + token);
     }
@@ -280,7 +280,7 @@ public sealed class VimeoApiTests : IDisposable
         api.GetVideoFileUrlByVimeoId("2", "uri", Callback());
         Assert.True(scope.RunUntil(() => _events.Count == 4));
 
-        Assert.Equal(["bearer other-token-77", "bearer " + VimeoTestScope.Token0], ApiRequests.Select(r => r.Authorization));
+        Assert.Equal(["Bearer other-token-77", "Bearer " + VimeoTestScope.Token0], ApiRequests.Select(r => r.Authorization));
     }
 
     [Fact]

@@ -5,11 +5,21 @@ public sealed class Text : Graphic
 {
     private const float MinShrink = 0.6f;
 
+    /// <summary>What <see cref="Ellipsis"/> puts where the text is cut.</summary>
+    public const string EllipsisMark = "…";
+
+    // No rectangle shows more than this; longer text is cut before it is measured at all.
+    private const int MaxElidedChars = 2000;
+
     // Auto-shrink result, kept until the inputs change so the text is measured only then.
     private string? _fitContent;
     private float _fitBase, _fitWidth, _fitHeight, _fitResult;
     private bool _fitWrap, _fitBold;
     private float _fitSpacing;
+
+    // Ellipsis result, kept like the auto-shrink one.
+    private string? _elideContent, _elideResult;
+    private float _elideSize, _elideWidth, _elideHeight;
 
     public string Content { get; set; } = "";
 
@@ -26,6 +36,9 @@ public sealed class Text : Graphic
 
     public Color? OutlineColor { get; set; }
 
+    /// <summary>Text that does not fit its rectangle (after any shrinking) is cut and ends with "…", so it never spills over its neighbours.</summary>
+    public bool Ellipsis { get; set; }
+
     public override void Draw(IRenderer r, in DrawContext ctx)
     {
         var content = Content;
@@ -36,6 +49,7 @@ public sealed class Text : Graphic
         var size = FontSize * ctx.Scale;
         if (size < 1f) return;
         if (AutoShrink) size = FitSize(r, content, size, rect);
+        if (Ellipsis) content = Elide(r, content, size, rect);
 
         if (OutlineColor is { } outline && outline.A > 0f)
         {
@@ -49,6 +63,48 @@ public sealed class Text : Graphic
             }
         }
         r.DrawText(content, size, rect, color, Alignment, Wrap, Bold, LineSpacing);
+    }
+
+    /// <summary>The longest start of <paramref name="content"/> that, with "…", fits <paramref name="rect"/>; the content itself when it fits.</summary>
+    private string Elide(IRenderer r, string content, float size, in RectF rect)
+    {
+        if (ReferenceEquals(_elideContent, content) && _elideSize == size && _elideWidth == rect.Width && _elideHeight == rect.Height)
+            return _elideResult!;
+
+        var maxWidth = Wrap ? rect.Width : 0f;
+        var (width, height) = (rect.Width, rect.Height);
+        bool Fits(string text)
+        {
+            var measured = r.MeasureText(text, size, Bold, maxWidth, LineSpacing);
+            return measured.X <= width + 0.5f && measured.Y <= height + 0.5f;
+        }
+
+        var result = content;
+        if (content.Length > MaxElidedChars || !Fits(content))
+        {
+            // Binary search over the length of the kept start.
+            int low = 0, high = Math.Min(content.Length, MaxElidedChars);
+            while (low < high)
+            {
+                var middle = (low + high + 1) / 2;
+                if (Fits(Cut(content, middle))) low = middle;
+                else high = middle - 1;
+            }
+            result = Cut(content, low);
+        }
+        _elideContent = content;
+        _elideSize = size;
+        _elideWidth = rect.Width;
+        _elideHeight = rect.Height;
+        _elideResult = result;
+        return result;
+    }
+
+    private static string Cut(string content, int length)
+    {
+        // Never between the two halves of a surrogate pair.
+        if (length > 0 && length < content.Length && char.IsHighSurrogate(content[length - 1])) length--;
+        return content[..length].TrimEnd() + EllipsisMark;
     }
 
     private float FitSize(IRenderer r, string content, float size, in RectF rect)

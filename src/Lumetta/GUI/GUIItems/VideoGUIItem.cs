@@ -24,7 +24,7 @@ namespace Lumetta.GUI.GUIItems;
 public sealed partial class VideoGUIItem : BaseGUIItem<VideoGUIItem>
 {
     public const float UpdateCanvasGroupInterval = 0.2f;
-    public const float ThumbnailRetrySeconds = 5f;
+    public const float ThumbnailRetrySeconds = ThumbnailRetryPolicy.FirstPauseSeconds;
     public const float DeleteOverlayTweenSeconds = 0.5f;
     public const float ThumbnailFadeSeconds = 0.25f;
     public const string ShareMessageKey = "SHARE_VIDEO_MSG_CONTENT";
@@ -40,6 +40,7 @@ public sealed partial class VideoGUIItem : BaseGUIItem<VideoGUIItem>
     private bool _isBeingRendered;
     private bool _loadingImage;
     private bool _subscribedToProgress;
+    private bool _thumbnailUnavailable;
     private TaskHandle? _currentThumbnailCoRoutine;
 
     public VideoGUIItem()
@@ -95,6 +96,7 @@ public sealed partial class VideoGUIItem : BaseGUIItem<VideoGUIItem>
         UpdateTitle();
         OnRefreshVideoWatchedCheckmark(string.Empty);
         _canLoadThumbnail = videoData is not null;
+        _thumbnailUnavailable = false;
 
         if (DownloadProgressionImage is not null && !IsDownloadRunning()) SetShown(DownloadProgressionImage, false);
         if (ShowDownloadVideoComponents) RefreshDownloadRemoveButtons();
@@ -334,30 +336,55 @@ public sealed partial class VideoGUIItem : BaseGUIItem<VideoGUIItem>
         yield return GameController.TryLoadThumbnailFromCache(videoId, record.Source, cached);
         var texture = cached.HasException ? null : cached.Value;
 
+        var tries = 0;
         while (texture is null)
         {
-            while (InternetReachabilityVerifier.Instance is not { Status: InternetReachabilityStatus.NetVerified }) yield return null;
-
-            if (string.IsNullOrEmpty(address))
+            while (InternetReachabilityVerifier.Instance is not { Status: InternetReachabilityStatus.NetVerified })
             {
-                var failure = new ArgumentException($"No thumbnail address for video {videoId}");
+                if (IsGone(record))
+                {
+                    FinishLoad(null, record);
+                    yield break;
+                }
+                yield return null;
+            }
+
+            if (string.IsNullOrEmpty(address) || !WebAddress.IsHttp(address))
+            {
+                var failure = new ArgumentException(string.IsNullOrEmpty(address)
+                    ? $"No thumbnail address for video {videoId}"
+                    : $"The thumbnail address of video {videoId} is not an http or https address: {WebAddress.ForLog(address)}");
                 Log.Error($"[LoadThumbnailTexture] Exception creating WebRequest: {failure}", failure);
                 // Retrying an address that isn't there would only fail again: stop until another video is bound.
-                if (IsBoundTo(record)) _canLoadThumbnail = false;
-                FinishLoad(null, record);
+                GiveUp(record);
                 yield break;
             }
 
-            var handler = new DownloadHandlerTexture();
+            var handler = new DownloadHandlerTexture { MaxBytes = ThumbnailRetryPolicy.MaxBytes, MaxPixels = ThumbnailRetryPolicy.MaxPixels };
             var request = WebRequest.Get(address);
             request.DownloadHandler = handler;
+            request.Timeout = ThumbnailRetryPolicy.TimeoutSeconds;
+            tries++;
             yield return request.SendWebRequest();
             if (request.Result != WebRequestResult.Success)
             {
                 var status = InternetReachabilityVerifier.Instance?.Status ?? InternetReachabilityStatus.Offline;
                 Log.Warning($"Error when downloading texture for ID: {videoId}, Current Network Status: {status}, Error: {request.Error}");
+                var canHeal = ThumbnailRetryPolicy.CanHeal(request);
                 request.Dispose();
-                yield return new WaitForSecondsRealtime(ThumbnailRetrySeconds);
+                if (!canHeal || tries >= ThumbnailRetryPolicy.MaxTries)
+                {
+                    Log.Warning($"[LoadThumbnailTexture] Giving up the thumbnail of video {videoId} after {tries} {(tries == 1 ? "try" : "tries")}{(canHeal ? "" : " (the failure cannot heal)")}; showing the placeholder.");
+                    GiveUp(record);
+                    yield break;
+                }
+                yield return new WaitForSecondsRealtime(ThumbnailRetryPolicy.PauseAfter(tries));
+                // The item shows another video now, or went back to the pool: nobody waits for this picture.
+                if (IsGone(record))
+                {
+                    FinishLoad(null, record);
+                    yield break;
+                }
                 continue;
             }
 
@@ -382,6 +409,21 @@ public sealed partial class VideoGUIItem : BaseGUIItem<VideoGUIItem>
         }
 
         FinishLoad(texture, record);
+    }
+
+    /// <summary>True once the thumbnail could not be had: the item shows its placeholder until another video is bound.</summary>
+    public bool IsThumbnailUnavailable => _thumbnailUnavailable;
+
+    private bool IsGone(VideoDataHolder record) => !Exists || IsCached || !IsBoundTo(record);
+
+    private void GiveUp(VideoDataHolder record)
+    {
+        if (IsBoundTo(record))
+        {
+            _canLoadThumbnail = false;
+            _thumbnailUnavailable = true;
+        }
+        FinishLoad(null, record);
     }
 
     private void FinishLoad(Texture2D? texture, VideoDataHolder record)

@@ -28,6 +28,16 @@ public sealed class DownloadController : SingletonComponent<DownloadController>
     public const string VideoFileExtension = ".mp4";
     public const string ThumbnailFileExtension = ".jpg";
 
+    /// <summary>Space kept free on the disk: a download that would leave less is refused or stopped.</summary>
+    public const long FreeSpaceMarginBytes = 64L * 1024 * 1024;
+
+    // A file may come out a little larger than the catalogue announced (container overhead, rounding).
+    private const double AnnouncedSizeSlack = 0.10;
+    private const long AnnouncedSizeMinimumSlack = 1024 * 1024;
+
+    // Free space is checked while a transfer runs this often (real seconds).
+    private const double FreeSpaceCheckSeconds = 0.5;
+
     // Partial downloads live beside their target under a name no "*.mp4" listing matches.
     private const string PartialFileSuffix = ".part";
 
@@ -45,6 +55,7 @@ public sealed class DownloadController : SingletonComponent<DownloadController>
         {
             EvtFileDownloadProgressionUpdated = null;
             TransferTimeoutSeconds = DownloadTimeoutSeconds;
+            FreeSpaceProbe = DefaultFreeSpace;
         };
     }
 
@@ -68,6 +79,9 @@ public sealed class DownloadController : SingletonComponent<DownloadController>
 
     /// <summary>Whether a download of that file name is running.</summary>
     public bool IsDownloading(string fileName) => _filesBeingDownloadedByFileName.ContainsKey(fileName);
+
+    /// <summary>Bytes free on the disk holding a folder; tests stand in a small disk.</summary>
+    internal static Func<string, long> FreeSpaceProbe { get; set; } = DefaultFreeSpace;
 
     /// <summary>The transfer limit applied to new downloads; tests lower it to keep a time-out short.</summary>
     internal static int TransferTimeoutSeconds { get; set; } = DownloadTimeoutSeconds;
@@ -127,7 +141,15 @@ public sealed class DownloadController : SingletonComponent<DownloadController>
     }
 
     /// <summary>Starts downloading <paramref name="url"/> into <paramref name="targetFilePath"/> and returns at once.</summary>
-    public void DownloadFile(string fileName, string url, string targetFilePath, Future future)
+    public void DownloadFile(string fileName, string url, string targetFilePath, Future future) =>
+        DownloadFile(fileName, url, targetFilePath, future, 0);
+
+    /// <summary>
+    /// As <see cref="DownloadFile(string, string, string, Future)"/>, for a file the catalogue announced as
+    /// <paramref name="announcedBytes"/> long (0 when unknown): refused when the disk lacks the room, and stopped
+    /// when the server sends much more than announced.
+    /// </summary>
+    public void DownloadFile(string fileName, string url, string targetFilePath, Future future, long announcedBytes)
     {
         ArgumentNullException.ThrowIfNull(fileName);
         ArgumentNullException.ThrowIfNull(future);
@@ -136,7 +158,7 @@ public sealed class DownloadController : SingletonComponent<DownloadController>
             future.Exception = new WebException($"The download of \"{fileName}\" cannot start: the download controller is not active.");
             return;
         }
-        StartCoroutine(DownloadFileCoRoutine(fileName, url, targetFilePath, future));
+        StartCoroutine(DownloadFileCoRoutine(fileName, url, targetFilePath, future, Math.Max(0, announcedBytes)));
     }
 
     /// <summary>
@@ -157,7 +179,39 @@ public sealed class DownloadController : SingletonComponent<DownloadController>
         EvtCachedVideoListRefresh?.Invoke();
     }
 
+    // On waking, before any download of this run can start.
+    protected override void OnAwake() => RemoveStaleTemporaryFiles();
+
     protected override void Start() => StartCoroutine(RefreshCachedVideoListWhenUserDataIsLoaded());
+
+    /// <summary>
+    /// Removes what a killed earlier run left: partial downloads ("*.part") and half-written cache files ("*.tmp").
+    /// Nothing of this run exists yet, and one program holds the data folder, so every one found is stale.
+    /// </summary>
+    internal static int RemoveStaleTemporaryFiles()
+    {
+        var removed = 0;
+        foreach (var (folder, pattern) in new[]
+                 {
+                     (BaseVideoCachePath, "*" + PartialFileSuffix),
+                     (BasePreDownloadedVideoCachePath, "*" + PartialFileSuffix),
+                     (BaseThumbnailCachePath, "*.tmp"),
+                 })
+        {
+            try
+            {
+                if (!Directory.Exists(folder)) continue;
+                foreach (var file in Directory.EnumerateFiles(folder, pattern, SearchOption.TopDirectoryOnly).ToList())
+                    if (TryDeleteFile(file)) removed++;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"[DownloadController] Can't clean up {folder}: {ex.Message}");
+            }
+        }
+        if (removed > 0) Log.Info($"[DownloadController] Removed {removed} file(s) left unfinished by an earlier run.");
+        return removed;
+    }
 
     protected override void OnDisable() => AbortAllDownloads();
 
@@ -168,7 +222,7 @@ public sealed class DownloadController : SingletonComponent<DownloadController>
         RefreshCachedVideoList();
     }
 
-    private IEnumerator DownloadFileCoRoutine(string fileName, string url, string targetFilePath, Future future)
+    private IEnumerator DownloadFileCoRoutine(string fileName, string url, string targetFilePath, Future future, long announcedBytes)
     {
         if (_filesBeingDownloadedByFileName.ContainsKey(fileName))
         {
@@ -178,7 +232,23 @@ public sealed class DownloadController : SingletonComponent<DownloadController>
             yield break;
         }
 
-        Log.Info($"[DownloadVideoFile] FileName: {fileName}; TargetDirectory: {targetFilePath}; DownloadUrl: {url}");
+        Log.Info($"[DownloadVideoFile] FileName: {fileName}; TargetDirectory: {targetFilePath}; DownloadUrl: {WebAddress.ForLog(url)}");
+        if (url is not null && !WebAddress.IsHttp(url))
+        {
+            // Download links come from a server; anything but http(s) could copy a local file into the cache.
+            Log.Error($"[DownloadController.DownloadVideoFile] Refused: \"{WebAddress.ForLog(url)}\" is not an http or https address. FileName: {fileName}");
+            RaiseProgress(fileName, -1f);
+            future.Exception = new WebException("Invalid URL", WebExceptionStatus.NameResolutionFailure);
+            yield break;
+        }
+
+        var folder = FolderOf(targetFilePath);
+        if (announcedBytes > 0 && folder is not null && !HasRoomFor(folder, announcedBytes, out var free))
+        {
+            Log.Warning($"[DownloadController] Not enough free space for \"{fileName}\": {announcedBytes} bytes announced, {free} bytes free.");
+            RefuseForSpace(fileName, future);
+            yield break;
+        }
         WebRequest? request = null;
         string partialFilePath;
         try
@@ -186,8 +256,12 @@ public sealed class DownloadController : SingletonComponent<DownloadController>
             var target = Path.GetFullPath(targetFilePath);
             partialFilePath = Path.Combine(Path.GetDirectoryName(target)!,
                 $".{Path.GetFileName(target)}.{Guid.NewGuid():N}{PartialFileSuffix}");
-            request = WebRequest.Get(url);
-            request.DownloadHandler = new DownloadHandlerFile(partialFilePath) { RemoveFileOnAbort = true };
+            request = WebRequest.Get(url!);
+            request.DownloadHandler = new DownloadHandlerFile(partialFilePath)
+            {
+                RemoveFileOnAbort = true,
+                MaxBytes = announcedBytes > 0 ? announcedBytes + Math.Max(AnnouncedSizeMinimumSlack, (long)(announcedBytes * AnnouncedSizeSlack)) : 0,
+            };
             request.Timeout = TransferTimeoutSeconds;
             _filesBeingDownloadedByFileName[fileName] = request;
             _futuresByFileName[fileName] = [future];
@@ -202,14 +276,31 @@ public sealed class DownloadController : SingletonComponent<DownloadController>
             yield break;
         }
 
+        var outOfSpace = false;
+        var nextSpaceCheck = 0.0;
         while (!request.IsDone)
         {
             RaiseProgress(fileName, MathF.Min(request.DownloadProgress, LastRunningProgress));
+            if (Time.UnscaledTime >= nextSpaceCheck)
+            {
+                nextSpaceCheck = Time.UnscaledTime + FreeSpaceCheckSeconds;
+                // The length the server announced, less what has arrived, must still fit; an endless body stops at the margin.
+                var still = Math.Max(0, request.ExpectedBytes - request.DownloadedBytes);
+                if (folder is not null && !HasRoomFor(folder, still, out var left))
+                {
+                    Log.Warning($"[DownloadController] Stopping \"{fileName}\": {left} bytes free, {still} bytes still to come.");
+                    outOfSpace = true;
+                    request.Abort();
+                }
+            }
             yield return null;
         }
+        while (!request.IsDone) yield return null;
 
         var futures = Unregister(fileName) ?? [future];
         var error = request.Result == WebRequestResult.Success ? null : request.Error ?? request.Result.ToString();
+        // A write that failed for want of room says so, whatever the engine called it.
+        if (error is not null && folder is not null && !HasRoomFor(folder, 0, out _)) outOfSpace = true;
         if (error is null)
         {
             try
@@ -232,18 +323,71 @@ public sealed class DownloadController : SingletonComponent<DownloadController>
             RaiseProgress(fileName, -1f);
             var failure = new WebException(error, StatusOf(request));
             foreach (var f in futures) f.Exception ??= failure;
+            if (outOfSpace)
+            {
+                GameController.ShowNoSpaceAvailableMessage();
+                yield break;
+            }
             var message = string.Format(CultureInfo.InvariantCulture, "{0} [{1}] {2}",
                 Translations.Translate("Error_Download_Video"), request.ResponseCode, error);
             BoardMessagesModalGUI.ShowMessageDialog(message, Translations.Translate("Misc_Ok"));
             yield break;
         }
 
-        Log.Info($"[DownloadVideoFile] Download Complete! FileName: {fileName}; TargetDirectory: {targetFilePath}; DownloadUrl: {url}; Downloaded Bytes: {request.DownloadedBytes}");
+        Log.Info($"[DownloadVideoFile] Download Complete! FileName: {fileName}; TargetDirectory: {targetFilePath}; DownloadUrl: {WebAddress.ForLog(url)}; Downloaded Bytes: {request.DownloadedBytes}");
         RaiseProgress(fileName, 1f);
         request.Dispose();
         // A new video is watchable offline at once, not only after the next start.
         if (IsInVideosFolder(targetFilePath)) RefreshCachedVideoList();
         foreach (var f in futures) f.SetAsFinished();
+    }
+
+    private static string? FolderOf(string? targetFilePath)
+    {
+        try
+        {
+            return string.IsNullOrEmpty(targetFilePath) ? null : Path.GetDirectoryName(Path.GetFullPath(targetFilePath));
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return null;
+        }
+    }
+
+    // Room for that many more bytes with the margin kept; an unknown amount of free space counts as room.
+    private static bool HasRoomFor(string folder, long bytes, out long free)
+    {
+        try
+        {
+            free = FreeSpaceProbe(folder);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            free = -1;
+        }
+        return free < 0 || free - bytes >= FreeSpaceMarginBytes;
+    }
+
+    private void RefuseForSpace(string fileName, Future future)
+    {
+        RaiseProgress(fileName, -1f);
+        future.Exception = new IOException(Translations.Translate("Error_No_Space_Available"));
+        GameController.ShowNoSpaceAvailableMessage();
+    }
+
+    private static long DefaultFreeSpace(string folder)
+    {
+        try
+        {
+            // The folder may not exist yet: its nearest existing parent is on the same disk.
+            var existing = folder;
+            while (!Directory.Exists(existing) && Path.GetDirectoryName(existing) is { } parent) existing = parent;
+            return new DriveInfo(existing).AvailableFreeSpace;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return -1;
+        }
     }
 
     private static void RaiseProgress(string fileName, float progress) =>

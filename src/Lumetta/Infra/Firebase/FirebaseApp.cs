@@ -44,16 +44,31 @@ public sealed class FirebaseApp
 
     private static bool _crashCollection;
 
-    private static void OnUnhandledException(object sender, UnhandledExceptionEventArgs e)
+    private static void OnUnhandledException(object sender, UnhandledExceptionEventArgs e) => WriteCrashReport(CrashLogPath, e.ExceptionObject);
+
+    /// <summary>
+    /// Appends one report to the crash log at <paramref name="path"/>. Never throws: a full disk, a missing or read-only folder, or a path
+    /// that is a folder only loses the report (and says so, when the log can still take a line).
+    /// </summary>
+    internal static bool WriteCrashReport(string? path, object? exception)
     {
-        if (CrashLogPath is null) return;
+        if (path is null) return false;
         try
         {
-            File.AppendAllText(CrashLogPath, $"{DateTime.UtcNow:O} {e.ExceptionObject}{Environment.NewLine}");
+            File.AppendAllText(path, $"{DateTime.UtcNow:O} {exception}{Environment.NewLine}");
+            return true;
         }
-        catch (IOException ex)
+        catch (Exception ex)
         {
-            Log.Warning($"[Crashlytics] Crash report not written: {ex.Message}");
+            try
+            {
+                Log.Warning($"[Crashlytics] Crash report not written to {path}: {ex.Message}");
+            }
+            catch (Exception)
+            {
+                // Nothing is left to report with.
+            }
+            return false;
         }
     }
 }
