@@ -5,6 +5,7 @@ using Lumetta.Engine.Hosting;
 using Lumetta.Engine.UI;
 using Lumetta.Infra;
 using Lumetta.Infra.Firebase;
+using Lumetta.Infra.Links;
 
 namespace Lumetta.Scenes;
 
@@ -44,6 +45,7 @@ public static class SplashScene
         services.DontDestroyOnLoad = true;
         services.AddComponent<AnalyticsController>();
         services.AddComponent<FirebaseController>();
+        services.AddComponent<InboundRequestDispatcher>();
         return services;
     }
 }
