@@ -45,6 +45,8 @@ public static class DemoCatalogServer
         app.UseRouting();
         ApiEndpoints.Map(app, catalog, new VimeoJson(media));
         MediaEndpoints.Map(app, layout, data);
+        ShortLinkEndpoints.Map(app);
+        PushEndpoints.Map(app);
 
         try
         {

@@ -96,7 +96,7 @@ public sealed class LumettaRuntime : IDisposable
         EventLog = new LocalEventLog(HostOptions.PersistentDataPath);
 
         Host = setup.CreateHost?.Invoke(HostOptions) ?? new RaylibHost(HostOptions);
-        PlatformServices.AddTo(Host.Services, setup, Settings, EventLog, Demo, HostOptions.AssetsPath);
+        PlatformServices.AddTo(Host.Services, setup, Settings, EventLog, Demo, HostOptions);
         foreach (var request in setup.InboundRequests) InboundRequests.Add(request);
         Host.Services.Add(InboundRequests);
         if (setup.ListenForHandOver) HandOver = InstanceHandOverListener.TryStart(HostOptions.PersistentDataPath, InboundRequests);

@@ -1,6 +1,7 @@
 using Lumetta.DemoCatalog;
 using Lumetta.DemoCatalog.Media;
 using Lumetta.Engine.Hosting;
+using Lumetta.Engine.Platform;
 using Lumetta.GUI.Player;
 using Lumetta.Infra;
 using Lumetta.Media.Vlc;
@@ -12,7 +13,7 @@ namespace Lumetta.Composition;
 /// <summary>The choice of each platform service for a run, made once, before the first scene is built.</summary>
 public static class PlatformServices
 {
-    public static void AddTo(HostServices services, RuntimeSetup setup, AppSettings settings, LocalEventLog eventLog, DemoCatalogHandle? demo, string assetsPath)
+    public static void AddTo(HostServices services, RuntimeSetup setup, AppSettings settings, LocalEventLog eventLog, DemoCatalogHandle? demo, HostOptions hostOptions)
     {
         services.Add(settings);
         services.Add(eventLog);
@@ -22,13 +23,12 @@ public static class PlatformServices
         // demo is not running but its media were generated.
         var demoMedia = demo?.MediaFolder ?? MediaFolder.ResolveDefault();
         var trailerFolder = Path.GetDirectoryName(new MediaLayout(demoMedia).Trailer) ?? demoMedia;
-        services.Add(PlayableSource.DefaultSearchPaths(assetsPath, trailerFolder));
+        services.Add(PlayableSource.DefaultSearchPaths(hostOptions.AssetsPath, trailerFolder));
 
         if (demo is not null) services.Add<INetworkSimulation>(new DemoNetworkSimulation(demo));
 
-        // Services whose desktop clients come later: until then the program runs without them.
-        services.Add<ILinkService>(new NoLinkService());
-        services.Add<IPushService>(new NoPushService());
+        services.Add(RestServices.Links(settings));
+        services.Add(RestServices.Push(settings, hostOptions));
 
         setup.AdjustServices?.Invoke(services);
     }

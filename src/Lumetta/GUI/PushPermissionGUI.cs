@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Lumetta.Engine;
+using Lumetta.Engine.Input;
 using Lumetta.Engine.Tweening;
 using Lumetta.Engine.UI;
 using Translations = Lumetta.Localization.Localization;
@@ -37,7 +38,10 @@ public sealed class PushPermissionGUI : ModalGUIController
 
     public void onButtonClick_Deny() => Answer(false);
 
-    public override void HandleEscapeInput() => Answer(false);
+    public override void HandleEscapeInput()
+    {
+        if (Inputs.BackReleased) Answer(false);
+    }
 
     private void Answer(bool allow)
     {

@@ -10,6 +10,9 @@ namespace Lumetta.Infra;
 /// </summary>
 public static class DemoCatalogLauncher
 {
+    /// <summary>The push application id the demo's push service is used with.</summary>
+    public const string DemoPushAppId = "5eb5a37e-b458-11e3-ac11-000c2940e62c";
+
     /// <summary>Whether the settings name no Vimeo token (and the demo is not switched off).</summary>
     public static bool IsNeeded(IConfiguration configuration) =>
         string.IsNullOrEmpty(configuration["Vimeo:Tokens:0"]) && !string.Equals(configuration["DemoCatalog:Enabled"], "false", StringComparison.OrdinalIgnoreCase);
@@ -31,6 +34,9 @@ public static class DemoCatalogLauncher
         {
             ["Vimeo:ApiUrl"] = handle.BaseUrl,
             ["Reachability:Endpoint"] = handle.BaseUrl + "/generate_204",
+            ["Links:ShortenerUrl"] = handle.BaseUrl,
+            ["Push:ApiUrl"] = handle.BaseUrl,
+            ["Push:AppId"] = DemoPushAppId,
         };
         for (var i = 0; i < accounts.Count; i++)
         {

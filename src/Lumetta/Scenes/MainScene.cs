@@ -80,12 +80,14 @@ public static class MainScene
         Ui.Fill(fadeObject, Palette.Ink);
         var fade = fadeObject.AddComponent(new FadeController { CanvasGroup = fadeGroup });
 
+        NotificationBannerTemplate.Build(root);
+
         root.AddComponent(new PanelController
         {
             MainCanvas = canvas,
             LoadingController = loading,
             FadeController = fade,
-            AvailableModalGUI = [BoardMessagesTemplate.Create(), ExitWindowTemplate.Create(), ReviewWindowTemplate.Create(), PushPermissionWindowTemplate.Create()],
+            AvailableModalGUI = [BoardMessagesTemplate.Create(), ExitWindowTemplate.Create(), ReviewWindowTemplate.Create(), PushPermissionWindowTemplate.Create(), LinkSharePanelTemplate.Create()],
         });
         return root;
     }

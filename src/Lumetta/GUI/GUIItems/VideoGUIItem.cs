@@ -9,6 +9,7 @@ using Lumetta.Engine.Tasks;
 using Lumetta.Engine.Tweening;
 using Lumetta.Engine.UI;
 using Lumetta.Infra;
+using Lumetta.Infra.Firebase;
 using Lumetta.Infra.Backend;
 using Lumetta.Platform;
 using Lumetta.Vimeo;
@@ -451,8 +452,8 @@ public sealed partial class VideoGUIItem : BaseGUIItem<VideoGUIItem>
 
     private void ShareVideoLink(VideoDataHolder record)
     {
-        // Sharing goes through FirebaseController.ShareVideoLink(ShareMessageKey, id, thumbnail) once that lands.
-        Log.Info($"[VideoGUIItem] Share requested: {record.VideoId} ({ShareMessageKey})");
+        if (FirebaseController.Instance is { } firebase) firebase.ShareVideoLink(ShareMessageKey, record.VideoId ?? string.Empty, ThumbnailRawImage?.Texture);
+        else Log.Warning($"[VideoGUIItem] Share requested without the Firebase layer: {record.VideoId}");
     }
 
     private static bool IsVideoWatched(string? videoId)

@@ -5,7 +5,7 @@ using Lumetta.Engine.Hosting;
 namespace Lumetta.Infra.Firebase;
 
 /// <summary>Brings up the Firebase layer, announces that it is ready and receives inbound video links.</summary>
-public sealed class FirebaseController : SingletonComponent<FirebaseController>
+public sealed partial class FirebaseController : SingletonComponent<FirebaseController>
 {
     public delegate void PlayVideoLinkReceivedDelegate(string videoId, string dynamicLink);
 
@@ -35,7 +35,7 @@ public sealed class FirebaseController : SingletonComponent<FirebaseController>
 
     public bool FirebaseEnabled => true;
 
-    public string BaseDynamicLinkUrl => AppConfig.GetString("Firebase:BaseDynamicLinkUrl", "https://www.lumetta.app").TrimEnd('/');
+    public string BaseDynamicLinkUrl => AppConfig.GetString("Links:BaseUrl", "https://www.lumetta.app").TrimEnd('/');
 
     public string BaseDynamicLinkVideoUrl => BaseDynamicLinkUrl + "/?v=";
 
