@@ -16,19 +16,22 @@ public sealed partial class GameController
     /// <summary>Plays the video of that identifier: the listed record when there is one, else fetched.</summary>
     public void PlayVideoOnExternalEvent(string videoId)
     {
-        VideoDataHolder? found = null;
-        if (VarkVimeoController.Instance is { } catalogue)
-        {
-            // The last match wins.
-            foreach (var record in catalogue.CurrentVideoList)
-                if (string.Equals(record.VideoId, videoId, StringComparison.OrdinalIgnoreCase)) found = record;
-        }
+        var found = VarkVimeoController.Instance is { } catalogue ? FindListedVideo(catalogue.CurrentVideoList, videoId) : null;
         if (found is not null)
         {
             PlayExternalRecord(found);
             return;
         }
         StartCoroutine(PlayCustomVideoCoRoutine(videoId));
+    }
+
+    /// <summary>The record of that identifier in the list, compared ignoring case; the last of several.</summary>
+    public static VideoDataHolder? FindListedVideo(IEnumerable<VideoDataHolder> list, string videoId)
+    {
+        VideoDataHolder? found = null;
+        foreach (var record in list)
+            if (string.Equals(record.VideoId, videoId, StringComparison.OrdinalIgnoreCase)) found = record;
+        return found;
     }
 
     /// <summary>Fetches an unlisted video's details and plays it; failures only leave an error in the log.</summary>
