@@ -78,6 +78,28 @@ public sealed class InboundLinkTests : IDisposable
         Assert.Equal([("42", VideoUrl + "42", true)], _raised);
     }
 
+    [Theory]
+    [InlineData("lumetta://open/?v=42&utm_source=x", VideoUrl + "42&utm_source=x")]
+    [InlineData("LUMETTA:?v=42", VideoUrl + "42")]
+    [InlineData("lumetta://open", "https://www.lumetta.app/")]
+    [InlineData("https://www.lumetta.app/?v=42", VideoUrl + "42")]
+    public void A_link_of_the_program_s_own_scheme_stands_for_the_web_link(string link, string expected)
+    {
+        Assert.Equal(expected, LumettaSchemeLink.ToWebLink(link, "https://www.lumetta.app"));
+    }
+
+    [Fact]
+    public void A_lumetta_scheme_link_handed_over_plays_like_the_web_link()
+    {
+        var app = Start();
+        app.StartMainScene();
+
+        app.Runtime.InboundRequests.Add(new InboundRequest(InboundRequestKind.Link, "lumetta://open/?v=77"));
+        app.Host.Step();
+
+        Assert.Equal([("77", VideoUrl + "77", true)], _raised);
+    }
+
     [Fact]
     public void Two_links_in_one_frame_are_passed_on_in_the_order_received()
     {

@@ -25,9 +25,9 @@ public sealed class InboundRequestDispatcher : Component
             switch (request.Kind)
             {
                 case InboundRequestKind.Link:
-                    if (!DynamicLinks.HasSubscribers) return;
+                    if (!DynamicLinks.HasSubscribers || FirebaseController.Instance is not { } firebase) return;
                     _queue.TryTake(out _);
-                    DynamicLinks.Receive(request.Text);
+                    DynamicLinks.Receive(LumettaSchemeLink.ToWebLink(request.Text, firebase.BaseDynamicLinkUrl));
                     break;
                 case InboundRequestKind.Notification:
                     if (PushController.Instance is not { } push) return;
