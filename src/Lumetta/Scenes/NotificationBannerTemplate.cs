@@ -2,6 +2,7 @@ using System.Numerics;
 using Lumetta.Engine;
 using Lumetta.Engine.UI;
 using Lumetta.GUI;
+using Lumetta.Native;
 
 namespace Lumetta.Scenes;
 
@@ -46,6 +47,7 @@ public static class NotificationBannerTemplate
         closeIcon.AddComponent(new VectorIcon { Kind = IconKind.Close, Color = Color.White, RaycastTarget = false, Thickness = 8f });
 
         var banner = root.AddComponent(new NotificationBannerGUI { Group = group, Card = card, MessageText = messageText });
+        root.AddComponent<DesktopNotificationController>();
         open.OnClick.AddListener(banner.onButtonClick_Open);
         close.OnClick.AddListener(banner.onButtonClick_Close);
         return banner;
