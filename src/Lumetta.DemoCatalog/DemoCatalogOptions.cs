@@ -28,6 +28,14 @@ public sealed class DemoCatalogOptions
     /// <summary>ffmpeg processes run side by side; default half the cores, from 2 to 4.</summary>
     public int? GenerationParallelism { get; set; }
 
+    public const string DefaultPushRestApiKey = "lumetta-demo-push-key";
+
+    /// <summary>
+    /// The push service's REST API key: sending a notification needs "Authorization: Basic KEY" (or "Key KEY"),
+    /// as the real service does. The setting "DemoCatalog:PushRestApiKey"; this default unless set.
+    /// </summary>
+    public string PushRestApiKey { get; set; } = DefaultPushRestApiKey;
+
     public string FfmpegPath { get; set; } = "ffmpeg";
 
     public string FfprobePath { get; set; } = "ffprobe";

@@ -46,7 +46,7 @@ public static class DemoCatalogServer
         ApiEndpoints.Map(app, catalog, new VimeoJson(media));
         MediaEndpoints.Map(app, layout, data);
         ShortLinkEndpoints.Map(app);
-        PushEndpoints.Map(app);
+        PushEndpoints.Map(app, options.PushRestApiKey);
 
         try
         {

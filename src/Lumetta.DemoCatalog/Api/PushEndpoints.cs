@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json.Nodes;
 using Lumetta.DemoCatalog.Push;
 
@@ -6,7 +8,8 @@ namespace Lumetta.DemoCatalog.Api;
 /// <summary>
 /// The push service in OneSignal's REST shapes: players (<c>POST /api/v1/players</c>, <c>GET</c> and <c>PUT
 /// /api/v1/players/{id}</c> with tags and "notification_types") and notifications (<c>POST
-/// /api/v1/notifications</c> with "contents", "data" and optionally "include_player_ids"). A running program
+/// /api/v1/notifications</c> with "contents", "data" and optionally "include_player_ids", sent with the REST
+/// API key). A running program
 /// receives its notifications as server-sent events from <c>GET /api/v1/players/{id}/notifications/stream</c>,
 /// each in the opened-notification shape ("body", "additionalData").
 /// </summary>
@@ -14,7 +17,7 @@ internal static class PushEndpoints
 {
     public static readonly TimeSpan KeepAlive = TimeSpan.FromSeconds(15);
 
-    public static void Map(IEndpointRouteBuilder app)
+    public static void Map(IEndpointRouteBuilder app, string restApiKey)
     {
         var push = new DemoPushService();
 
@@ -50,6 +53,7 @@ internal static class PushEndpoints
 
         app.MapPost("/api/v1/notifications", async (HttpContext http) =>
         {
+            if (!HasRestApiKey(http.Request, restApiKey)) return Errors("Please include a case-sensitive header of Authorization: Basic <YOUR-REST-API-KEY-HERE>", 403);
             var body = await RequestBodies.ReadObjectAsync(http.Request);
             if (RequestBodies.Text(body?["app_id"]) is not { Length: > 0 } appId) return Errors("app_id not found");
             if (body!["contents"] is not JsonObject contents || contents.Count == 0) return Errors("Notification contents must not be null for any languages.");
@@ -110,6 +114,16 @@ internal static class PushEndpoints
                 player.StopListening(channel);
             }
         });
+    }
+
+    private static bool HasRestApiKey(HttpRequest request, string key)
+    {
+        var header = request.Headers.Authorization.ToString();
+        var given = header.StartsWith("Basic ", StringComparison.Ordinal) ? header[6..]
+            : header.StartsWith("Key ", StringComparison.Ordinal) ? header[4..]
+            : null;
+        return given is not null && key.Length > 0
+            && CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(given.Trim()), Encoding.UTF8.GetBytes(key));
     }
 
     private static IResult Errors(string message, int status = 400) =>

@@ -27,6 +27,7 @@ public static class DemoCatalogLauncher
             Log = line => Log.Info(line),
         };
         if (configuration["DemoCatalog:MediaFolder"] is { Length: > 0 } media) options.MediaFolder = media;
+        if (configuration["DemoCatalog:PushRestApiKey"] is { Length: > 0 } pushKey) options.PushRestApiKey = pushKey;
         var handle = DemoCatalogServer.StartAsync(options).GetAwaiter().GetResult();
         Log.Info($"[DemoCatalog] No Vimeo account is configured: using the demo catalogue at {handle.BaseUrl}");
 

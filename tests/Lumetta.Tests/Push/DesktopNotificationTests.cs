@@ -12,7 +12,10 @@ namespace Lumetta.Tests.Push;
 [Collection("Engine")]
 public sealed class DesktopNotificationTests : IDisposable
 {
-    private static readonly HttpClient Http = new();
+    private static readonly HttpClient Http = new()
+    {
+        DefaultRequestHeaders = { Authorization = new("Basic", DemoCatalog.DemoCatalogOptions.DefaultPushRestApiKey) },
+    };
     private AppHarness? _app;
     private FakeNotificationService? _desktop;
 

@@ -14,7 +14,10 @@ namespace Lumetta.Tests.Push;
 [Collection("Engine")]
 public sealed class PushServiceTests : IDisposable
 {
-    private static readonly HttpClient Http = new();
+    private static readonly HttpClient Http = new()
+    {
+        DefaultRequestHeaders = { Authorization = new("Basic", DemoCatalog.DemoCatalogOptions.DefaultPushRestApiKey) },
+    };
     private AppHarness? _app;
     private readonly List<(string VideoId, string Language, bool Initialized)> _raised = [];
 
@@ -73,6 +76,26 @@ public sealed class PushServiceTests : IDisposable
         Assert.Equal(videoId, VideoPlayerController.Instance!.CurrentVideoId);
         Assert.Contains(app.Events(), e => (string?)e["name"] == "Notification_Open_Video" && (string?)e["parameters"]!["VideoID"] == videoId);
         Assert.Null(banner.Shown);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("Basic wrong-key")]
+    [InlineData("Bearer lumetta-demo-push-key")]
+    public async Task The_demo_sends_no_notification_without_the_REST_API_key(string? authorization)
+    {
+        var app = Start();
+        app.StartMainScene();
+        using var request = new HttpRequestMessage(HttpMethod.Post, app.Demo!.BaseUrl + "/api/v1/notifications")
+        {
+            Content = JsonContent.Create(new JsonObject { ["app_id"] = AppId, ["contents"] = new JsonObject { ["en"] = "x" } }),
+        };
+        if (authorization is not null) request.Headers.TryAddWithoutValidation("Authorization", authorization);
+        using var plain = new HttpClient();
+
+        using var answer = await plain.SendAsync(request);
+
+        Assert.Equal(System.Net.HttpStatusCode.Forbidden, answer.StatusCode);
     }
 
     [Fact]
