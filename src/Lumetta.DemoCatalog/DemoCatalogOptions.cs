@@ -32,6 +32,14 @@ public sealed class DemoCatalogOptions
     /// <summary>The stand-ins for remote settings, attribution and the analytics collector.</summary>
     public DemoServicesOptions Services { get; set; } = new();
 
+    public const string DefaultPushRestApiKey = "lumetta-demo-push-key";
+
+    /// <summary>
+    /// The push service's REST API key: sending a notification needs "Authorization: Basic KEY" (or "Key KEY"),
+    /// as the real service does. The setting "DemoCatalog:PushRestApiKey"; this default unless set.
+    /// </summary>
+    public string PushRestApiKey { get; set; } = DefaultPushRestApiKey;
+
     public string FfmpegPath { get; set; } = "ffmpeg";
 
     public string FfprobePath { get; set; } = "ffprobe";

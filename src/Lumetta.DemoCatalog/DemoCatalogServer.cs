@@ -52,6 +52,8 @@ public static class DemoCatalogServer
         RemoteConfigEndpoints.Map(app, options.Services);
         AttributionEndpoints.Map(app, options.Services);
         ObjectStore.ObjectStoreEndpoints.Map(app, layout, data);
+        ShortLinkEndpoints.Map(app);
+        PushEndpoints.Map(app, options.PushRestApiKey);
 
         try
         {

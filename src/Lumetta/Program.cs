@@ -6,6 +6,7 @@ using Lumetta.Engine.Platform;
 using Lumetta.Engine.Raylib;
 using Lumetta.Engine.Tasks;
 using Lumetta.Infra;
+using Lumetta.Infra.Links;
 using Lumetta.TestLab;
 
 namespace Lumetta;
@@ -50,9 +51,22 @@ public static class Program
             }
         }
 
+        // One program per data folder: a later start hands its link or notification to the running one and ends.
+        var request = InstanceHandOverStart.RequestFrom(options, Console.Error);
+        var setup = SetupFrom(options) with
+        {
+            InboundRequests = request.Kind == InboundRequestKind.Start ? [] : [request],
+            ListenForHandOver = true,
+        };
+        if (InstanceHandOverStart.TryHandOver(InstanceHandOverStart.DataDirOf(setup), request, Console.Out, out var accepted))
+        {
+            testLab?.Dispose();
+            return accepted ? 0 : 1;
+        }
+
         try
         {
-            using var runtime = LumettaRuntime.Start(SetupFrom(options));
+            using var runtime = LumettaRuntime.Start(setup);
             if (testLab is not null) TestLoopController.AddTo(runtime.Host, testLab);
             runtime.StartFirstScene();
             if (runtime.Host is RaylibHost window && options.ScreenshotFile is { } file)

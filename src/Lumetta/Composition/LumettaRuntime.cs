@@ -4,6 +4,7 @@ using Lumetta.Engine.Hosting;
 using Lumetta.Engine.Platform;
 using Lumetta.Engine.Raylib;
 using Lumetta.Infra;
+using Lumetta.Infra.Links;
 using Lumetta.Media.Vlc;
 using Lumetta.Platform;
 using Lumetta.Scenes;
@@ -36,6 +37,12 @@ public sealed class LumettaRuntime : IDisposable
     public HostOptions HostOptions { get; private set; } = null!;
     public Host Host { get; private set; } = null!;
     public LocalEventLog EventLog { get; private set; } = null!;
+
+    /// <summary>Requests from outside waiting for the frame loop.</summary>
+    public InboundRequestQueue InboundRequests { get; } = new();
+
+    /// <summary>The socket later starts hand over to, when this run listens for them.</summary>
+    public InstanceHandOverListener? HandOver { get; private set; }
 
     /// <summary>The demo catalogue this run started, if any.</summary>
     public DemoCatalogHandle? Demo { get; private set; }
@@ -103,6 +110,9 @@ public sealed class LumettaRuntime : IDisposable
         // SIGTERM and SIGINT quit cleanly, as the window's close does.
         if (setup.QuitOnSignals) _quitSignals = new QuitSignals(Host.Quit);
         PlatformServices.AddTo(Host, setup, Settings, EventLog, Demo, _ownedServices);
+        foreach (var request in setup.InboundRequests) InboundRequests.Add(request);
+        Host.Services.Add(InboundRequests);
+        if (setup.ListenForHandOver) HandOver = InstanceHandOverListener.TryStart(HostOptions.PersistentDataPath, InboundRequests);
         LumettaScenes.Register(Host);
     }
 
@@ -133,6 +143,7 @@ public sealed class LumettaRuntime : IDisposable
         if (_disposed) return;
         _disposed = true;
         _quitSignals?.Dispose();
+        HandOver?.Dispose();
         if (Host is not null)
         {
             Host.Dispose();

@@ -2,6 +2,7 @@ using Lumetta.DemoCatalog;
 using Lumetta.DemoCatalog.Media;
 using Lumetta.Engine.Hosting;
 using Lumetta.Engine.Raylib;
+using Lumetta.Engine.Platform;
 using Lumetta.GUI.Player;
 using Lumetta.Infra;
 using Lumetta.Media.Vlc;
@@ -38,9 +39,9 @@ public static class PlatformServices
         services.Add<IObjectStore>(objectStore);
         services.Add<IClipboard>(host is RaylibHost ? new RaylibClipboard() : new MemoryClipboard());
 
-        // Services whose desktop clients come later: until then the program runs without them.
-        services.Add<ILinkService>(new NoLinkService());
-        services.Add<IPushService>(new NoPushService());
+        // Short links and push: the demo's when it runs, a configured service's, or none (logged once).
+        services.Add(RestServices.Links(settings));
+        services.Add(RestServices.Push(settings, host.Options));
 
         // Each added only when its address is configured (the demo configures them all).
         RemoteSettingsSetup.AddTo(host, owned);

@@ -1,6 +1,7 @@
 using Lumetta.Engine.Diagnostics;
 using Lumetta.Engine.Hosting;
 using Lumetta.Engine.Platform;
+using Lumetta.Infra.Links;
 using Lumetta.Services;
 
 namespace Lumetta.Composition;
@@ -51,6 +52,12 @@ public sealed record RuntimeSetup
 
     /// <summary>Whether SIGTERM and SIGINT quit the run cleanly (the program's; tests leave the test runner's signals alone).</summary>
     public bool QuitOnSignals { get; init; }
+
+    /// <summary>Requests from outside to hand to the program once it is ready (the command line's link or notification).</summary>
+    public IReadOnlyList<InboundRequest> InboundRequests { get; init; } = [];
+
+    /// <summary>Whether later starts on the same data folder may hand their requests to this run over its socket.</summary>
+    public bool ListenForHandOver { get; init; }
 
     /// <summary>Replaces or adds services once the program's own choice is made (test doubles).</summary>
     public Action<HostServices>? AdjustServices { get; init; }

@@ -16,6 +16,8 @@ public sealed class CommandLineOptions
           --screenshot-after S    when to take that picture, in seconds (default 3)
           --test-loop N           run device test scenario N (1 boot time, 2 and 3 frame counts, 4 splash, 5 walk-through)
           --test-results FILE     write the test scenario's results to FILE; the program quits when it completes
+          --open-link URL         play the video of a shared link (handed to the program running on the data folder, if any)
+          --open-notification JSON  open a notification ({"body": ..., "additionalData": {"video_id_en": ...}}), as --open-link
           --Section:Key=value     any setting, e.g. --Reachability:Endpoint=http://127.0.0.1:8080/generate_204
         """;
 
@@ -29,6 +31,8 @@ public sealed class CommandLineOptions
     public int? TestLoopScenario { get; private set; }
     public string? TestResultsFile { get; private set; }
     public bool ShowHelp { get; private set; }
+    public string? OpenLink { get; private set; }
+    public string? OpenNotification { get; private set; }
     public Dictionary<string, string?> Settings { get; } = new(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a readable message on bad input.</summary>
@@ -67,6 +71,8 @@ public sealed class CommandLineOptions
                     options.TestLoopScenario = n;
                     break;
                 case "--test-results": options.TestResultsFile = Value(); break;
+                case "--open-link": options.OpenLink = Value(); break;
+                case "--open-notification": options.OpenNotification = Value(); break;
                 case "--help" or "-h": options.ShowHelp = true; break;
                 default:
                     if (arg.StartsWith("--", StringComparison.Ordinal) && arg.Contains(':') && arg.Contains('='))

@@ -13,6 +13,9 @@ namespace Lumetta.Infra;
 /// </summary>
 public static class DemoCatalogLauncher
 {
+    /// <summary>The push application id the demo's push service is used with.</summary>
+    public const string DemoPushAppId = "5eb5a37e-b458-11e3-ac11-000c2940e62c";
+
     /// <summary>Whether the settings name no Vimeo token (and the demo is not switched off).</summary>
     public static bool IsNeeded(IConfiguration configuration) =>
         string.IsNullOrEmpty(configuration["Vimeo:Tokens:0"]) && !string.Equals(configuration["DemoCatalog:Enabled"], "false", StringComparison.OrdinalIgnoreCase);
@@ -34,6 +37,7 @@ public static class DemoCatalogLauncher
             },
         };
         if (configuration["DemoCatalog:MediaFolder"] is { Length: > 0 } media) options.MediaFolder = media;
+        if (configuration["DemoCatalog:PushRestApiKey"] is { Length: > 0 } pushKey) options.PushRestApiKey = pushKey;
         var handle = DemoCatalogServer.StartAsync(options).GetAwaiter().GetResult();
         Log.Info($"[DemoCatalog] No Vimeo account is configured: using the demo catalogue at {handle.BaseUrl}");
 
@@ -48,6 +52,9 @@ public static class DemoCatalogLauncher
             ["Analytics:CollectorUrl"] = handle.BaseUrl + "/mp/collect",
             ["Analytics:MeasurementId"] = "G-LUMETTADEMO",
             ["Analytics:ApiSecret"] = options.Services.CollectorApiSecret,
+            ["Links:ShortenerUrl"] = handle.BaseUrl,
+            ["Push:ApiUrl"] = handle.BaseUrl,
+            ["Push:AppId"] = DemoPushAppId,
         };
         // With no identity pool of its own, the program reads the demo's pool and poster bucket on the same
         // port; its real Cognito and S3 clients talk to them.

@@ -1,7 +1,27 @@
+using Lumetta.GUI;
+using Lumetta.Infra.Backend;
+
 namespace Lumetta.Infra;
 
 public sealed partial class GameController
 {
-    /// <summary>Runs when the player has closed after a video; the review window and the push prompt are offered here.</summary>
-    public static void TryShowDialogAfterVideoScreen() { }
+    /// <summary>
+    /// Runs when the player has closed after a video: offers the review window, or when that is not due the
+    /// push permission prompt; neither while offline.
+    /// </summary>
+    public static void TryShowDialogAfterVideoScreen()
+    {
+        if (Instance is not { } controller || controller.IsOffline) return;
+        if (TryShowReviewDialog()) return;
+        PushController.Instance?.TryRequestPushPermission();
+    }
+
+    /// <summary>Opens the review window when the user data allows a request; true when it did.</summary>
+    public static bool TryShowReviewDialog()
+    {
+        if (Instance is not { HasUserData: true } controller || !controller.UserData.CanAskForReview) return false;
+        if (PanelController.Instance is not { } panels) return false;
+        var future = panels.ShowModalWindow<RequestAppReviewGUI>();
+        return !future.HasException;
+    }
 }

@@ -305,12 +305,14 @@ public sealed partial class GameController : SingletonComponent<GameController>
     private void OnPlayVideoLinkReceived(string videoId, string dynamicLink)
     {
         Log.Info($"Received dynamic link {dynamicLink}. Playing Video: {videoId}");
+        PlayVideoOnExternalEvent(videoId);
         AnalyticsController.Instance?.TrackDesignEvent("DynamicLink_Open_Video", "VideoID", videoId);
     }
 
     private void OnPlayVideoNotificationReceived(string videoId, string videoLanguage)
     {
-        Log.Info($"[PushController.OnPlayVideoNotificationReceived] Video ID:\"{videoId}\"; Language: \"{videoLanguage}\" (Current Language: {Application.SystemLanguage}). Playing video asap!");
+        Log.Info($"[PushController.OnPlayVideoNotificationReceived] Video ID:\"{videoId}\"; Language: \"{videoLanguage}\" (Current Language: {Localization.Localization.CurrentLanguage}). Playing video asap!");
         AnalyticsController.Instance?.TrackDesignEvent("Notification_Open_Video", "VideoID", videoId);
+        PlayVideoOnExternalEvent(videoId);
     }
 }

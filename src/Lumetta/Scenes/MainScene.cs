@@ -83,13 +83,15 @@ public static class MainScene
         Ui.Fill(fadeObject, Palette.Ink);
         var fade = fadeObject.AddComponent(new FadeController { CanvasGroup = fadeGroup });
 
+        NotificationBannerTemplate.Build(root);
+
         root.AddComponent(new PanelController
         {
             MainCanvas = canvas,
             LoadingController = loading,
             FadeController = fade,
             AvailableModalGUI = [BoardMessagesTemplate.Create(), ExitWindowTemplate.Create(), ReviewWindowTemplate.Create(),
-                PosterWindowTemplate.Create(), SharePanelTemplate.Create()],
+                PosterWindowTemplate.Create(), SharePanelTemplate.Create(), PushPermissionWindowTemplate.Create(), LinkSharePanelTemplate.Create()],
         });
         ToastTemplate.Build(root);
         return root;

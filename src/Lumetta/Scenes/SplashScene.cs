@@ -5,6 +5,7 @@ using Lumetta.Engine.Hosting;
 using Lumetta.Engine.UI;
 using Lumetta.Infra;
 using Lumetta.Infra.Firebase;
+using Lumetta.Infra.Links;
 
 namespace Lumetta.Scenes;
 
@@ -46,6 +47,7 @@ public static class SplashScene
         services.AddComponent<FirebaseController>();
         services.AddComponent<RemoteSettingsController>();
         services.AddComponent<AppsFlyerController>();
+        services.AddComponent<InboundRequestDispatcher>();
         return services;
     }
 }

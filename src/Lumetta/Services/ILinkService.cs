@@ -3,8 +3,11 @@ namespace Lumetta.Services;
 /// <summary>The links service: the short form of the links the program shares.</summary>
 public interface ILinkService
 {
-    /// <summary>Asks for the short form of <paramref name="longLink"/>; fails when the service cannot give one.</summary>
-    Task<ShortLink> ShortenAsync(string longLink, CancellationToken cancellation);
+    /// <summary>
+    /// Asks for a short link to what <paramref name="components"/> describe; fails when the service cannot
+    /// give one, and is cancelled (an <see cref="OperationCanceledException"/>) when it does not answer in time.
+    /// </summary>
+    Task<ShortLink> ShortenAsync(DynamicLinkComponents components, CancellationToken cancellation);
 }
 
 /// <summary>A short link as the service gave it, with the preview page and any warnings it added.</summary>

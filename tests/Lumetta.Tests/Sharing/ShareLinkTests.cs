@@ -19,7 +19,7 @@ public sealed class ShareLinkTests
     {
         using var app = new AppHarness();
         app.StartMainScene();
-        Assert.Equal(expected, FirebaseController.Instance!.DeepLinkOf(kind, id));
+        Assert.Equal(expected, FirebaseController.Instance!.BuildLinkComponents(id, kind).Link);
     }
 
     [Fact]
@@ -47,7 +47,7 @@ public sealed class ShareLinkTests
         app.Host.StepFrames(2);
 
         var panel = app.Host.FindFirst<SharePanelModalGUI>(includeInactive: true)!;
-        Assert.Equal(FirebaseController.Instance.FallbackShareLink, panel.Link);
+        Assert.Equal(FirebaseController.FallbackShareLink, panel.Link);
         Assert.True(app.Log_.Contains("[FirebaseController] Sharing FALLBACK Link: "));
     }
 

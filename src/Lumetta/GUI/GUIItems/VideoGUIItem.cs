@@ -508,7 +508,8 @@ public sealed partial class VideoGUIItem : BaseGUIItem<VideoGUIItem>
     private void ShareVideoLink(VideoDataHolder record)
     {
         Log.Info($"[VideoGUIItem] Share requested: {record.VideoId} ({ShareMessageKey})");
-        if (record.VideoId is { } id) FirebaseController.Instance?.ShareVideoLink(ShareMessageKey, id, ThumbnailRawImage?.Texture);
+        if (FirebaseController.Instance is { } firebase) firebase.ShareVideoLink(ShareMessageKey, record.VideoId ?? string.Empty, ThumbnailRawImage?.Texture);
+        else Log.Warning($"[VideoGUIItem] Share requested without the Firebase layer: {record.VideoId}");
     }
 
     private static bool IsVideoWatched(string? videoId)

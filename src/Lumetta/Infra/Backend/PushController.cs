@@ -1,48 +1,216 @@
+using System.Collections;
+using System.Collections.Concurrent;
 using System.Text.Json;
+using Lumetta.AnalyticsInfra;
 using Lumetta.Engine;
 using Lumetta.Engine.Diagnostics;
 using Lumetta.Engine.Hosting;
-using Lumetta.Infra;
+using Lumetta.Engine.Platform;
+using Lumetta.GUI;
+using Lumetta.Infra.Backend.Push;
+using Lumetta.Services;
+using Translations = Lumetta.Localization.Localization;
 
 namespace Lumetta.Infra.Backend;
 
 /// <summary>
-/// The push-notification layer. On the desktop the user's tags are kept in "push-tags.json" in the
-/// data folder; notifications that ask for a video are raised through <see cref="EvtPlayVideoNotificationReceived"/>.
+/// The push-notification layer. This installation is registered with the push service (its player id kept
+/// in the preferences); tags go to the service and to "push-tags.json" in the data folder; the service's
+/// tags are merged into the watch history once per run; notifications the service sends show as a banner,
+/// and a tapped one that names a video is raised through <see cref="EvtPlayVideoNotificationReceived"/>.
 /// </summary>
 public sealed class PushController : SingletonComponent<PushController>
 {
     public const string TagsFileName = "push-tags.json";
+    public const string VideoIDKey = NotificationVideoChoice.VideoIDKey;
+    public const string PlayerIdPreference = "OneSignalPlayerId";
+    public const string SubscribedPreference = "PushSubscribed";
+    public const float ServiceTimeoutSeconds = 30f;
 
     private readonly Dictionary<string, string> _tags = new(StringComparer.Ordinal);
+    private readonly ConcurrentQueue<PushNotification> _arrived = new();
+    private IReadOnlyDictionary<string, object> _userTags = new Dictionary<string, object>();
+    private bool _pendingOneSignalTags;
+    private bool _hasRequestedPushNotificationInThisSession;
+    private IPushService _service = new NoPushService();
+    private string? _playerId;
+    private CancellationTokenSource? _stopping;
 
     public delegate void PlayVideoNotificationReceivedDelegate(string videoId, string videoLanguage);
 
     static PushController()
     {
-        Host.Disposed += () => EvtPlayVideoNotificationReceived = null;
+        Host.Disposed += () =>
+        {
+            EvtPlayVideoNotificationReceived = null;
+            EvtNotificationArrived = null;
+        };
     }
 
     public static event PlayVideoNotificationReceivedDelegate? EvtPlayVideoNotificationReceived;
 
+    /// <summary>A notification arrived from the service while the program runs (the banner shows it).</summary>
+    public static event Action<PushNotification>? EvtNotificationArrived;
+
     public bool IsInitialized { get; private set; }
 
-    /// <summary>Whether the user accepted push notifications.</summary>
-    public bool IsSubscribed { get; private set; }
+    /// <summary>Whether the user accepted push notifications (kept in the preferences).</summary>
+    public bool IsSubscribed => Host is { } host && host.Prefs.GetInt(SubscribedPreference) == 1;
+
+    /// <summary>This installation's player id with the service; null until registered.</summary>
+    public string? PlayerId => _playerId;
 
     /// <summary>The tags as last stored.</summary>
     public IReadOnlyDictionary<string, string> Tags => _tags;
 
     private static string TagsPath => Path.Combine(Application.PersistentDataPath, TagsFileName);
 
+    /// <summary>The subscription state; a missing state (no push layer) counts as subscribed, so nobody is asked.</summary>
+    public static bool IsUserSubscribed()
+    {
+        if (Instance is not { Host: not null } push)
+        {
+            Log.Warning("[PushController.IsUserSubscribed] Subscription Status object is null!");
+            return true;
+        }
+        return push.IsSubscribed;
+    }
+
     protected override void Start()
     {
         if (!AppConfig.GetBool("Push:Enabled", true)) return;
         LoadTags();
         IsInitialized = true;
+        _service = Host?.Services.Find<IPushService>() ?? new NoPushService();
+        if (!_service.IsConfigured)
+        {
+            Log.Info("[PushController] No push service is configured: tags stay on this computer and no notification arrives.");
+            return;
+        }
+        _stopping = new CancellationTokenSource();
+        StartCoroutine(WaitOneSignalInitAndSetSomeProperties());
     }
 
-    /// <summary>Stores tags (later values replace earlier ones) and writes the tag file.</summary>
+    private IEnumerator WaitOneSignalInitAndSetSomeProperties()
+    {
+        var cancellation = _stopping!.Token;
+        var known = Application.Prefs.GetString(PlayerIdPreference);
+        var register = _service.RegisterAsync(string.IsNullOrEmpty(known) ? null : known, cancellation);
+        while (!register.IsCompleted) yield return null;
+        if (!register.IsCompletedSuccessfully)
+        {
+            Log.Warning($"[PushController] This installation could not be registered with the push service: {register.Exception?.GetBaseException().Message ?? "cancelled"}");
+            yield break;
+        }
+        _playerId = register.Result;
+        if (_playerId != known)
+        {
+            Application.Prefs.SetString(PlayerIdPreference, _playerId);
+            Application.Prefs.Save();
+        }
+        Log.Info($"[PushController] Registered with the push service as {_playerId}");
+        if (_tags.Count > 0) SendToService(new Dictionary<string, string>(_tags, StringComparer.Ordinal));
+
+        var read = _service.ReadTagsAsync(_playerId, cancellation);
+        while (!read.IsCompleted) yield return null;
+        if (read.IsCompletedSuccessfully && read.Result.Count > 0)
+        {
+            _userTags = read.Result.ToDictionary(t => t.Key, t => (object)t.Value, StringComparer.Ordinal);
+            _pendingOneSignalTags = true;
+        }
+        else if (!read.IsCompletedSuccessfully)
+        {
+            Log.Warning($"[PushController] The push service's tags could not be read: {read.Exception?.GetBaseException().Message ?? "cancelled"}");
+        }
+
+        var playerId = _playerId;
+        _ = Task.Run(() => _service.ListenAsync(playerId, _arrived.Enqueue, cancellation), CancellationToken.None)
+            .ContinueWith(t => Log.Warning($"[PushController] The notification stream ended: {t.Exception?.GetBaseException().Message}"),
+                TaskContinuationOptions.OnlyOnFaulted);
+    }
+
+    protected override void Update()
+    {
+        if (_pendingOneSignalTags && GameController.Instance is { HasUserData: true } controller)
+        {
+            _pendingOneSignalTags = false;
+            controller.UserData.UpdateVideoHistoryTagsFromCloud(_userTags);
+        }
+        while (_arrived.TryDequeue(out var notification))
+        {
+            Log.Info($"[PushController] Notification received: \"{notification.Body}\"");
+            EvtNotificationArrived?.Invoke(notification);
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        StopAllCoroutines();
+        _stopping?.Cancel();
+    }
+
+    protected override void OnDestroyed()
+    {
+        _stopping?.Cancel();
+        _stopping?.Dispose();
+        _stopping = null;
+    }
+
+    /// <summary>
+    /// Asks for push permission in an in-app window when the platform is iOS, it was not asked in this
+    /// run, and the user data's pacing allows it; true when the window opened.
+    /// </summary>
+    public bool TryRequestPushPermission()
+    {
+        if (Application.Platform != RuntimePlatform.IPhonePlayer || _hasRequestedPushNotificationInThisSession) return false;
+        if (GameController.Instance is not { HasUserData: true } controller || !controller.UserData.CanAskForPushNotification()) return false;
+        if (PanelController.Instance is not { } panels) return false;
+
+        _hasRequestedPushNotificationInThisSession = true;
+        AnalyticsController.Instance?.TrackDesignEvent("PushPermissionRequested");
+        var future = panels.ShowModalWindow<PushPermissionGUI>(out var window);
+        if (future.HasException || window is null) return false;
+        window.Answered = OnSubscriptionStatusChanged;
+        return true;
+    }
+
+    /// <summary>The user's answer: kept as the subscription state, told to the service and recorded.</summary>
+    public void OnSubscriptionStatusChanged(bool isUserSubscribed)
+    {
+        Application.Prefs.SetInt(SubscribedPreference, isUserSubscribed ? 1 : 0);
+        Application.Prefs.Save();
+        if (_playerId is { } playerId)
+            Watch(_service.SetSubscriptionAsync(playerId, isUserSubscribed, CancellationToken.None), "The subscription state could not be sent");
+        AnalyticsController.Instance?.TrackDesignEvent(isUserSubscribed ? "PushPermissionOk" : "PushPermissionNotOk");
+    }
+
+    /// <summary>A tapped notification: the video it names (in the best language) is asked for once the program is ready.</summary>
+    public void HandleNotificationOpened(PushNotification result, bool isAppInFocus = true)
+    {
+        Log.Info($"[PushController.HandleNotificationOpened] Message: \"{result.Body}\"; Is App in Focus: {isAppInFocus}");
+        if (result.AdditionalData is null) return;
+
+        var defaultCode = GameController.Instance?.DefaultLanguageCode ?? "EN";
+        var fallback = defaultCode.Length >= 2 ? defaultCode[..2] : defaultCode;
+        var current = Translations.CurrentLanguage.ToString();
+        var target = current[..Math.Min(2, current.Length)];
+        var choice = NotificationVideoChoice.Choose(result.AdditionalData, fallback, target, current);
+        if (choice is not { } chosen)
+        {
+            Log.Error("[PushController] No VideoID found for current notification!");
+            return;
+        }
+        StartCoroutine(WaitGameControllerInitAndTriggerEvent(chosen.VideoId, chosen.Language));
+    }
+
+    private static IEnumerator WaitGameControllerInitAndTriggerEvent(string videoId, string videoLanguage)
+    {
+        while (!GameController.HasInstance) yield return null;
+        while (!GameController.Instance!.Initialized) yield return null;
+        EvtPlayVideoNotificationReceived?.Invoke(videoId, videoLanguage);
+    }
+
+    /// <summary>Stores tags (later values replace earlier ones), writes the tag file and sends them to the service.</summary>
     public void SendTags(IReadOnlyDictionary<string, string> tags)
     {
         foreach (var (key, value) in tags) _tags[key] = value;
@@ -54,7 +222,18 @@ public sealed class PushController : SingletonComponent<PushController>
         {
             Log.Warning($"[PushController] Tags could not be stored: {ex.Message}");
         }
+        SendToService(tags);
     }
+
+    private void SendToService(IReadOnlyDictionary<string, string> tags)
+    {
+        if (_playerId is not { } playerId) return;
+        Watch(_service.SendTagsAsync(playerId, new Dictionary<string, string>(tags, StringComparer.Ordinal), CancellationToken.None),
+            "Tags could not be sent to the push service");
+    }
+
+    private static void Watch(Task task, string what) =>
+        task.ContinueWith(t => Log.Warning($"[PushController] {what}: {t.Exception?.GetBaseException().Message}"), TaskContinuationOptions.OnlyOnFaulted);
 
     private void LoadTags()
     {

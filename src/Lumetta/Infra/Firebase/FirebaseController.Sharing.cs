@@ -1,4 +1,4 @@
-using System.Globalization;
+using System.Collections;
 using Lumetta.Engine;
 using Lumetta.Engine.Diagnostics;
 using Lumetta.Engine.Graphics;
@@ -6,73 +6,128 @@ using Lumetta.Engine.Platform;
 using Lumetta.GUI;
 using Lumetta.Native;
 using Lumetta.Platform;
+using Lumetta.Services;
 using Translations = Lumetta.Localization.Localization;
 
 namespace Lumetta.Infra.Firebase;
 
-// Sharing: the link of a video or a poster with its picture, through the share panel or WhatsApp. The long
-// dynamic link is shared (a short link needs the Dynamic Links service).
+// Share links: the deep link wrapped in the links domain with the campaign, shortened by the links service
+// where there is one, and handed with a picture to the share panel.
 public sealed partial class FirebaseController
 {
     public const string ShareCampaign = "lumetta-share";
-    public const int AndroidMinimumVersion = 16;
 
-    public string ProjectFirebaseDomain => AppConfig.GetString("Firebase:ProjectDomain", "lumetta.page.link");
-    public string FallbackShareLink => AppConfig.GetString("Firebase:FallbackShareLink", "https://lumetta.onelink.me/kids/share");
-    public string AppStoreId => AppConfig.GetString("Firebase:AppStoreId", "1581234567");
-    public string ITunesProviderToken => AppConfig.GetString("Firebase:ITunesProviderToken", "118234567");
+    /// <summary>The links domain (a host name); its HTTPS address is the short links' prefix.</summary>
+    public static string ProjectFirebaseDomain => AppConfig.GetString("Links:Domain", "lumetta.page.link").Trim().Trim('/');
 
-    /// <summary>Shares a video's link with its thumbnail (the video tiles' share button).</summary>
+    public static string AppStoreId => AppConfig.GetString("Links:AppStoreId");
+
+    public static string ProviderToken => AppConfig.GetString("Links:ProviderToken");
+
+    /// <summary>The share link used instead of a dynamic link on Android.</summary>
+    public static string FallbackShareLink => AppConfig.GetString("Links:FallbackShareLink");
+
     public void ShareVideoLink(string i18BaseMsg, string contentId, Texture2D? shareTexture) =>
         ShareLinkWithTexture(i18BaseMsg, contentId, shareTexture, ShareableContentKind.Video, whatsappOnly: false);
 
-    /// <summary>Shares a poster's link with its picture, through the share panel or WhatsApp.</summary>
     public void SharePoster(string i18BaseMsg, string contentId, Texture2D? shareTexture, bool whatsappOnly) =>
         ShareLinkWithTexture(i18BaseMsg, contentId, shareTexture, ShareableContentKind.Poster, whatsappOnly);
 
+    /// <summary>"iTunes" on iOS; elsewhere the store the build was distributed through.</summary>
+    public static string GetCurrentStore() => StoreModule.GetCurrentStore();
+
+    /// <summary>The components of the share link for that content.</summary>
+    public DynamicLinkComponents BuildLinkComponents(string contentId, ShareableContentKind contentKind)
+    {
+        var deepLink = contentKind switch
+        {
+            ShareableContentKind.Video => BaseDynamicLinkVideoUrl,
+            ShareableContentKind.Poster => BaseDynamicLinkPosterUrl,
+            _ => BaseDynamicLinkUrl,
+        } + Uri.EscapeDataString(contentId); // one query value, whatever the identifier holds
+        var kind = contentKind.ToString().ToLowerInvariant();
+        var store = GetCurrentStore();
+        return new DynamicLinkComponents
+        {
+            Link = deepLink,
+            DomainUriPrefix = "https://" + ProjectFirebaseDomain,
+            IosBundleId = Application.Identifier,
+            IosAppStoreId = AppStoreId,
+            AndroidPackageName = Application.Identifier,
+            AndroidMinimumVersion = 16,
+            Campaign = ShareCampaign,
+            Content = kind,
+            Source = store,
+            ProviderToken = ProviderToken,
+            CampaignToken = $"{ShareCampaign}_{kind}_{store}",
+        };
+    }
+
+    /// <summary>Builds the share link (short where the links service gives one) and opens the share panel with it.</summary>
     public void ShareLinkWithTexture(string i18BaseMsg, string contentId, Texture2D? shareTexture, ShareableContentKind contentKind, bool whatsappOnly)
     {
-        var deepLink = DeepLinkOf(contentKind, contentId);
-        Log.Info($"[FirebaseController] Creating Dynamic Link for {deepLink}");
+        var components = BuildLinkComponents(contentId, contentKind);
+        Log.Info($"[FirebaseController] Creating Dynamic Link for {components.Link}");
         if (Application.Platform == RuntimePlatform.Android)
         {
             Log.Info("[FirebaseController] Sharing FALLBACK Link: " + FallbackShareLink);
             _ShareContentLink(i18BaseMsg, FallbackShareLink, shareTexture, whatsappOnly);
             return;
         }
-        PanelController.Instance?.SetLoadingState(true, true, null, true);
-        var longLink = LongDynamicLink(deepLink, contentKind);
-        Log.Info($"[FirebaseController] Sharing Link: {longLink}");
-        PanelController.Instance?.SetLoadingState(false, true, null, true);
-        _ShareContentLink(i18BaseMsg, longLink, shareTexture, whatsappOnly);
+
+        var panels = PanelController.Instance;
+        panels?.SetLoadingState(true, true, null, true);
+        Log.Info($"[FirebaseController] Sharing Link: {components.LongDynamicLink}");
+        if (!Initialized)
+        {
+            panels?.SetLoadingState(false, true, null, true);
+            _ShareContentLink(i18BaseMsg, components.LongDynamicLink, shareTexture, whatsappOnly);
+            return;
+        }
+        var service = Host?.Services.Find<ILinkService>() ?? new NoLinkService();
+        var task = service.ShortenAsync(components, CancellationToken.None);
+        StartCoroutine(ContinueOnFrameLoop(task, () => OnGetShortLink(i18BaseMsg, components, shareTexture, task, whatsappOnly)));
     }
 
-    /// <summary>The site's address of the content; the identifier is escaped so it stays one query value.</summary>
-    public string DeepLinkOf(ShareableContentKind contentKind, string contentId) => contentKind switch
+    private static IEnumerator ContinueOnFrameLoop(Task task, Action continuation)
     {
-        ShareableContentKind.Video => BaseDynamicLinkVideoUrl,
-        ShareableContentKind.Poster => BaseDynamicLinkPosterUrl,
-        _ => BaseDynamicLinkUrl,
-    } + Uri.EscapeDataString(contentId);
+        while (!task.IsCompleted) yield return null;
+        continuation();
+    }
 
-    /// <summary>The long dynamic link that the link components describe (domain, apps, campaign parameters).</summary>
-    public string LongDynamicLink(string deepLink, ShareableContentKind contentKind)
+    private void OnGetShortLink(string i18BaseMsg, DynamicLinkComponents components, Texture2D? shareTexture, Task<ShortLink> task, bool whatsappOnly)
     {
-        var kind = contentKind.ToString().ToLowerInvariant();
-        var store = StoreModule.GetCurrentStore();
-        var identifier = Application.Identifier;
-        string Q(string value) => Uri.EscapeDataString(value);
-        return string.Create(CultureInfo.InvariantCulture,
-            $"https://{ProjectFirebaseDomain}/?link={Q(deepLink)}&apn={Q(identifier)}&amv={AndroidMinimumVersion}&ibi={Q(identifier)}&isi={Q(AppStoreId)}"
-            + $"&utm_campaign={ShareCampaign}&utm_content={kind}&utm_source={Q(store)}"
-            + $"&pt={Q(ITunesProviderToken)}&ct={Q($"{ShareCampaign}_{kind}_{store}")}");
+        PanelController.Instance?.SetLoadingState(false, true, null, true);
+        if (task.IsCanceled || task.Exception?.GetBaseException() is OperationCanceledException)
+        {
+            Log.Error("[FirebaseController] GetShortLinkAsync was canceled.");
+            _ShareContentLink(i18BaseMsg, components.LongDynamicLink, shareTexture, whatsappOnly);
+            return;
+        }
+        if (task.IsFaulted)
+        {
+            Log.Error($"[FirebaseController] GetShortLinkAsync encountered an error: {task.Exception!.GetBaseException()}");
+            _ShareContentLink(i18BaseMsg, components.LongDynamicLink, shareTexture, whatsappOnly);
+            return;
+        }
+        var link = task.Result;
+        Log.Info($"[FirebaseController] Generated short link: {link.Url}");
+        if (link.Warnings.Count > 0)
+        {
+            var text = new System.Text.StringBuilder("[FirebaseController] Warnings on Generating Short Link: ");
+            foreach (var warning in link.Warnings) text.Append(warning).Append('\n');
+            Log.Warning(text.ToString());
+        }
+        _ShareContentLink(i18BaseMsg, link.Url, shareTexture, whatsappOnly);
     }
 
     private static void _ShareContentLink(string i18BaseMsg, string contentLink, Texture2D? shareTexture, bool whatsappOnly)
     {
-        var message = string.Format(CultureInfo.InvariantCulture, Translations.Translate(i18BaseMsg), contentLink);
+        var format = Translations.Translate(i18BaseMsg);
+        var message = format.Contains("{0}", StringComparison.Ordinal) ? format.Replace("{0}", contentLink, StringComparison.Ordinal) : format + " " + contentLink;
+        // The share panel of the native utilities (picture, message, QR code); the plain link sheet without them.
         if (whatsappOnly) NativeUtilityController.ShareImageWhatsApp(shareTexture, message);
         else if (NativeUtilityController.Instance is { } native) native.ShareImage(shareTexture, null, null, null, message);
-        else Log.Warning("[FirebaseController] No native utilities to share with.");
+        else LinkShareSheet.ShareImage(shareTexture, message, contentLink);
     }
 }

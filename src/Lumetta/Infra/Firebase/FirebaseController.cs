@@ -35,7 +35,7 @@ public sealed partial class FirebaseController : SingletonComponent<FirebaseCont
 
     public bool FirebaseEnabled => true;
 
-    public string BaseDynamicLinkUrl => AppConfig.GetString("Firebase:BaseDynamicLinkUrl", "https://www.lumetta.app").TrimEnd('/');
+    public string BaseDynamicLinkUrl => AppConfig.GetString("Links:BaseUrl", "https://www.lumetta.app").TrimEnd('/');
 
     public string BaseDynamicLinkVideoUrl => BaseDynamicLinkUrl + "/?v=";
 

@@ -1,0 +1,73 @@
+using System.Net.Http.Json;
+using System.Text.Json.Nodes;
+using Lumetta.GUI;
+using Lumetta.Infra;
+using Lumetta.Infra.Backend;
+using Lumetta.Tests.Support;
+using Lumetta.Vimeo;
+
+namespace Lumetta.Tests.Push;
+
+/// <summary>Notifications on the desktop, through a notification service on a private session bus.</summary>
+[Collection("Engine")]
+public sealed class DesktopNotificationTests : IDisposable
+{
+    private static readonly HttpClient Http = new()
+    {
+        DefaultRequestHeaders = { Authorization = new("Basic", DemoCatalog.DemoCatalogOptions.DefaultPushRestApiKey) },
+    };
+    private AppHarness? _app;
+    private FakeNotificationService? _desktop;
+
+    public void Dispose()
+    {
+        _app?.Dispose();
+        _desktop?.Dispose();
+    }
+
+    private static async Task<int> SendAsync(AppHarness app, string body, string videoId)
+    {
+        var sent = await Http.PostAsJsonAsync(app.Demo!.BaseUrl + "/api/v1/notifications", new JsonObject
+        {
+            ["app_id"] = DemoCatalogLauncher.DemoPushAppId,
+            ["contents"] = new JsonObject { ["en"] = body },
+            ["data"] = new JsonObject { ["video_id_en"] = videoId },
+        });
+        return (int)(await sent.Content.ReadFromJsonAsync<JsonObject>())!["recipients"]!;
+    }
+
+    [Fact]
+    public async Task A_notification_also_shows_on_the_desktop_and_a_click_there_plays_its_video()
+    {
+        _desktop = await FakeNotificationService.StartAsync();
+        Assert.NotNull(_desktop);
+        var app = _app = new AppHarness(new() { ["Notifications:BusAddress"] = _desktop!.Address }, demoCatalog: true);
+        app.StartMainScene();
+        Assert.True(app.Host.RunUntilRealtime(() => PushController.Instance?.PlayerId is not null && VarkVimeoController.Instance!.CurrentVideoList.Count > 0, 20));
+        var videoId = VarkVimeoController.Instance!.CurrentVideoList[1].VideoId!;
+        app.Host.StepSeconds(0.2);
+
+        for (var attempt = 0; attempt < 50 && await SendAsync(app, "Bo & the <big> ball", videoId) == 0; attempt++) app.Host.StepSeconds(0.1);
+        Assert.True(app.Host.RunUntilRealtime(() => !_desktop.Shown.IsEmpty, 10), "nothing reached the desktop");
+        Assert.True(_desktop.Shown.TryPeek(out var shown));
+        Assert.Equal(("Lumetta", "Bo &amp; the &lt;big&gt; ball"), (shown.Summary, shown.Body));
+        Assert.Equal(["default", "Tap to watch"], shown.Actions);
+
+        _desktop.Click(shown.Id);
+        Assert.True(app.Host.RunUntilRealtime(() => VideoPlayerController.Instance!.CurrentVideoId == videoId, 10), "the click did not play the video");
+        Assert.Contains(app.Events(), e => (string?)e["name"] == "Notification_Open_Video" && (string?)e["parameters"]!["VideoID"] == videoId);
+        Assert.Null(app.Host.FindFirst<NotificationBannerGUI>()!.Shown);
+    }
+
+    [Fact]
+    public void Without_a_session_bus_the_banner_alone_shows_notifications()
+    {
+        var app = _app = new AppHarness(new() { ["Notifications:BusAddress"] = "unix:path=/nonexistent/bus" });
+        app.StartMainScene();
+        Assert.True(app.Host.RunUntilRealtime(() => app.IndexOfLog("[DesktopNotificationController] No desktop notification service") >= 0, 10));
+
+        PushController.Instance!.HandleNotificationOpened(new Services.PushNotification("x", [new("video_id_en", "5")]));
+        app.Host.Step();
+        app.AssertLogged("[PushController.OnPlayVideoNotificationReceived] Video ID:\"5\"");
+    }
+}
