@@ -85,7 +85,7 @@ public static class MainScene
             MainCanvas = canvas,
             LoadingController = loading,
             FadeController = fade,
-            AvailableModalGUI = [BoardMessagesTemplate.Create(), ExitWindowTemplate.Create(), ReviewWindowTemplate.Create()],
+            AvailableModalGUI = [BoardMessagesTemplate.Create(), ExitWindowTemplate.Create(), ReviewWindowTemplate.Create(), .. ParentsTemplates.Create()],
         });
         return root;
     }
