@@ -68,39 +68,39 @@ public sealed class ParentalGateTests
         switch (action)
         {
             case "banner":
-            {
-                var banner = app.Host.CreateRoot("Banner");
-                banner.Rect.At(new Vector2(0.5f, 0.5f), new Vector2(400, 160), Vector2.Zero);
-                banner.AddComponent(new Image { Color = Color.FromHex("#FFB703") });
-                banner.AddComponent<Button>();
-                banner.AddComponent(new StaticBannerItem { TargetUrl = "https://lumetta.example/shop" });
-                app.Host.Step();
-                return (() => app.Host.Tap(EventSystem.ScreenPointOf(banner)), () => urls.Count == 1 && urls[0].StartsWith("https://lumetta.example/shop?utm_source=lumetta-app", StringComparison.Ordinal));
-            }
+                {
+                    var banner = app.Host.CreateRoot("Banner");
+                    banner.Rect.At(new Vector2(0.5f, 0.5f), new Vector2(400, 160), Vector2.Zero);
+                    banner.AddComponent(new Image { Color = Color.FromHex("#FFB703") });
+                    banner.AddComponent<Button>();
+                    banner.AddComponent(new StaticBannerItem { TargetUrl = "https://lumetta.example/shop" });
+                    app.Host.Step();
+                    return (() => app.Host.Tap(EventSystem.ScreenPointOf(banner)), () => urls.Count == 1 && urls[0].StartsWith("https://lumetta.example/shop?utm_source=lumetta-app", StringComparison.Ordinal));
+                }
             case "store":
-            {
-                PanelController.Instance!.ShowModalWindow<RequestAppReviewGUI>(out var review);
-                app.Host.StepSeconds(0.6);
-                review!.onButtonClick_Next();
-                return (review.onButtonClick_Next, () => urls.SequenceEqual(["market://details?id=com.lumetta.kids"]) && GameController.Instance!.UserData.UserHasReviewedApp);
-            }
+                {
+                    PanelController.Instance!.ShowModalWindow<RequestAppReviewGUI>(out var review);
+                    app.Host.StepSeconds(0.6);
+                    review!.onButtonClick_Next();
+                    return (review.onButtonClick_Next, () => urls.SequenceEqual(["market://details?id=com.lumetta.kids"]) && GameController.Instance!.UserData.UserHasReviewedApp);
+                }
             case "share":
-            {
-                var item = scene.Place(scene.Videos[2], Vector2.Zero);
-                app.Host.Step();
-                return (item.onButtonClick_ShareVideo, () => app.IndexOfLog("[VideoGUIItem] Share requested: " + scene.Videos[2].VideoId) >= 0
-                    && app.Events().Any(e => (string?)e["name"] == "ShareVideo"));
-            }
+                {
+                    var item = scene.Place(scene.Videos[2], Vector2.Zero);
+                    app.Host.Step();
+                    return (item.onButtonClick_ShareVideo, () => app.IndexOfLog("[VideoGUIItem] Share requested: " + scene.Videos[2].VideoId) >= 0
+                        && app.Events().Any(e => (string?)e["name"] == "ShareVideo"));
+                }
             case "delete":
-            {
-                var video = scene.Videos[4];
-                Directory.CreateDirectory(Path.GetDirectoryName(video.GetVideoLocalPath())!);
-                File.WriteAllBytes(video.GetVideoLocalPath(), [1, 2, 3]);
-                var item = scene.Place(video, Vector2.Zero);
-                app.Host.Step();
-                Assert.True(item.DeleteVideoCacheButton!.GameObject.ActiveSelf);
-                return (() => scene.Tap(item.DeleteVideoCacheButton), () => !File.Exists(video.GetVideoLocalPath()));
-            }
+                {
+                    var video = scene.Videos[4];
+                    Directory.CreateDirectory(Path.GetDirectoryName(video.GetVideoLocalPath())!);
+                    File.WriteAllBytes(video.GetVideoLocalPath(), [1, 2, 3]);
+                    var item = scene.Place(video, Vector2.Zero);
+                    app.Host.Step();
+                    Assert.True(item.DeleteVideoCacheButton!.GameObject.ActiveSelf);
+                    return (() => scene.Tap(item.DeleteVideoCacheButton), () => !File.Exists(video.GetVideoLocalPath()));
+                }
             default:
                 throw new ArgumentOutOfRangeException(nameof(action));
         }
