@@ -9,6 +9,7 @@ using Lumetta.Engine.Tasks;
 using Lumetta.Engine.Tweening;
 using Lumetta.Engine.UI;
 using Lumetta.GUI.Parents;
+using Lumetta.GUI.Player;
 using Lumetta.Infra;
 using Lumetta.Infra.Backend;
 using Lumetta.Platform;
@@ -161,6 +162,8 @@ public sealed partial class VideoGUIItem : BaseGUIItem<VideoGUIItem>
         if (_videoDataHolder is not { } record) return;
         Log.Info($"Thumbnail clicked. Video ID: {record.VideoId}");
         TrackWithParentScreen("Clicked_Video", record);
+        // Opened from the home screen, a video goes on where the child stopped it.
+        if (VideoParentScreen == ParentScreen.HomeUI) ResumeTracker.RequestResume(record.VideoId);
         if (VideoPlayerController.Instance is { } player) player.StartPlayVideoCoroutine(record, false, false);
         else Log.Error("[VideoGUIItem] No video player to play " + record.VideoId);
     }
