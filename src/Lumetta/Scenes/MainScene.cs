@@ -4,6 +4,7 @@ using Lumetta.Engine;
 using Lumetta.Engine.Hosting;
 using Lumetta.Engine.UI;
 using Lumetta.GUI;
+using Lumetta.GUI.Parents;
 using Lumetta.Infra;
 using Lumetta.Infra.Backend;
 using Lumetta.Infra.States;
@@ -48,6 +49,7 @@ public static class MainScene
             ConfigurationPlaylists = ConfigurationPlaylistsLoader.FromSettings(),
         });
         controllerObject.AddComponent<GameController>();
+        controllerObject.AddComponent<ScreenTimeController>();
         host.AddRoot(controllerObject);
     }
 

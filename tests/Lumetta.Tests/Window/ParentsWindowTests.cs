@@ -1,0 +1,69 @@
+using System.Collections;
+using Lumetta.Engine.Graphics;
+using Lumetta.Engine.Raylib;
+using Lumetta.Engine.Tasks;
+using Lumetta.GUI;
+using Lumetta.GUI.Parents;
+using Lumetta.Infra;
+using Lumetta.Tests.Support;
+
+namespace Lumetta.Tests.Window;
+
+/// <summary>The grown-ups' windows drawn in a real window: the credits' footer, the gate, the parents' section, the break screen.</summary>
+[Collection("Engine")]
+public sealed class ParentsWindowTests
+{
+    private static readonly string[] Shots = ["info", "gate", "parents", "break", "gate-over-break"];
+
+    [WindowFact]
+    public void The_gate_the_parents_section_and_the_break_screen_are_drawn_as_cards()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "lumetta-window-tests", Guid.NewGuid().ToString("N"));
+        // LUMETTA_SHOTS keeps the pictures in a folder to look at.
+        var shotsDir = Environment.GetEnvironmentVariable("LUMETTA_SHOTS") is { Length: > 0 } keep ? keep : Path.Combine(dir, "shots");
+        Directory.CreateDirectory(shotsDir);
+        DemoWindow.Run(Path.Combine(dir, "data"), 90, host => Drive(host, shotsDir));
+
+        foreach (var name in Shots)
+        {
+            var image = Texture2D.Decode(File.ReadAllBytes(Path.Combine(shotsDir, name + ".png")))!;
+            var white = 0;
+            for (var i = 0; i < image.Pixels.Length; i += 4)
+                if (image.Pixels[i] > 240 && image.Pixels[i + 1] > 240 && image.Pixels[i + 2] > 240) white++;
+            Assert.True(white > image.Width * image.Height / 8, $"{name}: no white card ({white} white pixels)");
+        }
+        var dimmed = Texture2D.Decode(File.ReadAllBytes(Path.Combine(shotsDir, "gate.png")))!;
+        Assert.True(dimmed.Pixels[(20 * dimmed.Width + 20) * 4] < 200, "the screen behind the gate is not dimmed");
+        Directory.Delete(dir, recursive: true);
+    }
+
+    private static IEnumerator Drive(RaylibHost host, string shotsDir)
+    {
+        while (GameController.Instance is not { Initialized: true }) yield return null;
+        yield return new WaitForSecondsRealtime(1f);
+        HomeScreenGUI.Current!.SelectSection(HomeScreenState.Info);
+        yield return Shot(host, shotsDir, "info");
+
+        ParentalGate.Run(() => PanelController.Instance!.ShowModalWindow<ParentsSectionGUI>());
+        yield return Shot(host, shotsDir, "gate");
+        var gate = PanelController.Instance!.GameObject.GetComponentInChildren<ParentalGateGUI>()!;
+        foreach (var digit in gate.Question!.Answer) gate.onButtonClick_Digit(digit - '0');
+        ScreenTimeController.Instance!.SetDailyMinutes(30);
+        yield return Shot(host, shotsDir, "parents");
+        PanelController.Instance.GameObject.GetComponentInChildren<ParentsSectionGUI>()!.ResolveModalWindow();
+
+        GameController.Instance.UserData.ScreenTime!.WatchedSeconds = 31 * 60;
+        yield return new WaitForSecondsRealtime(1.5f);
+        yield return Shot(host, shotsDir, "break");
+        PanelController.Instance.GameObject.GetComponentInChildren<BreakScreenGUI>()!.onButtonClick_Parents();
+        yield return Shot(host, shotsDir, "gate-over-break");
+        host.Quit();
+    }
+
+    private static IEnumerator Shot(RaylibHost host, string dir, string name)
+    {
+        yield return new WaitForSecondsRealtime(1.2f);
+        host.RequestScreenshot(Path.Combine(dir, name + ".png"));
+        while (!host.ScreenshotTaken) yield return null;
+    }
+}
