@@ -11,9 +11,11 @@ namespace Lumetta.Tests.Player;
 internal sealed class PlayerApp : IDisposable
 {
     /// <param name="dataFiles">Files (name to text) the program finds in its data folder at start, as after a restart.</param>
-    public PlayerApp(Func<VideoPlaybackComponent>? playback = null, IReadOnlyDictionary<string, string>? dataFiles = null)
+    public PlayerApp(Func<VideoPlaybackComponent>? playback = null, IReadOnlyDictionary<string, string>? dataFiles = null,
+        Dictionary<string, string?>? settings = null, Action<Lumetta.Engine.Hosting.HostServices>? services = null)
     {
-        App = new AppHarness(demoCatalog: true, playback: playback ?? (() => new ScriptedVideoPlayback { ScriptedDurationMs = 60_000, ReadyDelaySeconds = 0.3 }));
+        App = new AppHarness(settings, demoCatalog: true, services: services,
+            playback: playback ?? (() => new ScriptedVideoPlayback { ScriptedDurationMs = 60_000, ReadyDelaySeconds = 0.3 }));
         foreach (var (name, text) in dataFiles ?? new Dictionary<string, string>()) File.WriteAllText(Path.Combine(App.DataDir, name), text);
         App.StartMainScene();
         Assert.True(App.Host.RunUntilRealtime(() => VarkVimeoController.Instance!.CurrentVideoList.Count > 0, 20), "the catalogue did not load");

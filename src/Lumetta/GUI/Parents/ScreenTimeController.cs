@@ -66,7 +66,8 @@ public sealed class ScreenTimeController : SingletonComponent<ScreenTimeControll
     public void ExtendToday()
     {
         if (Record() is not { } record) return;
-        var usedUp = (int)Math.Ceiling(record.WatchedSeconds / 60.0) - record.DailyMinutes;
+        // The seconds a finishing video ran past the limit are not charged.
+        var usedUp = (int)Math.Floor(record.WatchedSeconds / 60.0) - record.DailyMinutes;
         record.ExtraMinutes = Math.Max(record.ExtraMinutes, usedUp) + ExtendMinutes;
         Log.Info($"[ScreenTimeController] Today extended by {ExtendMinutes} min (extra today: {record.ExtraMinutes} min).", this);
         Save();
