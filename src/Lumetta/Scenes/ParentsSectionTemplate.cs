@@ -44,6 +44,9 @@ public static class ParentsSectionTemplate
         var extend = DialogParts.PillButton(window.Card, "ExtendButton", new Vector2(0.5f, 0f), new Vector2(460, DialogParts.ButtonHeight), new Vector2(0, 60),
             Palette.Mint, Palette.Ink, IconKind.Play, "Parents_Extend", out _);
 
+        var noLimit = DialogParts.Label(Ui.Child(window.Card, "NoLimit", new Vector2(0.5f, 0f), new Vector2(820, 110), new Vector2(0, 60)),
+            "Parents_NoLimit", 38, Palette.InkSoft);
+
         var close = Ui.Child(window.Card, "CloseButton", new Vector2(1f, 1f), new Vector2(104, 104), new Vector2(-32, -32));
         var closeFill = Ui.Fill(close, Palette.Accent, cornerRadius: 52);
         var closeButton = close.AddComponent(new Button { TargetGraphic = closeFill });
@@ -56,6 +59,7 @@ public static class ParentsSectionTemplate
             LimitButtons = [.. buttons],
             LimitLabels = [.. labels],
             ExtendButton = extend,
+            NoLimitText = noLimit,
             CloseButton = closeButton,
             SelectedColor = Palette.Accent,
             UnselectedColor = Palette.Card,

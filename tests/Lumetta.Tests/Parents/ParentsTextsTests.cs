@@ -12,7 +12,7 @@ public sealed partial class ParentsTextsTests
         "Gate_Digit_0", "Gate_Digit_1", "Gate_Digit_2", "Gate_Digit_3", "Gate_Digit_4",
         "Gate_Digit_5", "Gate_Digit_6", "Gate_Digit_7", "Gate_Digit_8", "Gate_Digit_9",
         "Parents_Button", "Parents_Title", "Parents_Limit", "Parents_Limit_Off", "Parents_Limit_Minutes",
-        "Parents_WatchedToday", "Parents_Extend",
+        "Parents_WatchedToday", "Parents_WatchedOfLimit", "Parents_NoLimit", "Parents_Extend",
         "Break_Title", "Break_Content", "Break_Parents",
         "Resume_StartOver", "Banner_Visit",
     ];

@@ -168,13 +168,14 @@ public sealed class ScreenTimeTests : IDisposable
         Assert.False(PanelController.Instance.IsModalWindowActive(typeof(ParentsSectionGUI)));
         ParentalGateDriver.Pass(host);
         var section = PanelController.Instance.GameObject.GetComponentInChildren<ParentsSectionGUI>()!;
-        Assert.Equal("Watched today: 1 min", section.WatchedText!.Content);
+        Assert.Equal("Watched today: 1 of 1 min", section.WatchedText!.Content);
         Assert.Equal(["Off", "15 min", "30 min", "45 min", "60 min", "90 min"], section.LimitLabels.Select(l => l.Content));
 
         section.onButtonClick_Extend();
         host.StepFrames(3);
         Assert.False(BreakShown());
         Assert.Equal(16, ScreenTime.DailyMinutes + ScreenTime.ExtraMinutes);
+        Assert.Equal("Watched today: 1 of 16 min", section.WatchedText.Content);
         section.ResolveModalWindow();
         host.StepFrames(2);
         app.Player.onButtonClick_PausePlayVideo();

@@ -5,6 +5,7 @@ using Lumetta.Engine.Tasks;
 using Lumetta.GUI;
 using Lumetta.GUI.Parents;
 using Lumetta.Infra;
+using Lumetta.Scenes;
 using Lumetta.Tests.Support;
 
 namespace Lumetta.Tests.Window;
@@ -13,7 +14,7 @@ namespace Lumetta.Tests.Window;
 [Collection("Engine")]
 public sealed class ParentsWindowTests
 {
-    private static readonly string[] Shots = ["info", "gate", "parents", "break", "gate-over-break"];
+    private static readonly string[] Shots = ["info", "gate", "parents", "parents-off", "break", "gate-over-break"];
 
     [WindowFact]
     public void The_gate_the_parents_section_and_the_break_screen_are_drawn_as_cards()
@@ -22,7 +23,15 @@ public sealed class ParentsWindowTests
         // LUMETTA_SHOTS keeps the pictures in a folder to look at.
         var shotsDir = Environment.GetEnvironmentVariable("LUMETTA_SHOTS") is { Length: > 0 } keep ? keep : Path.Combine(dir, "shots");
         Directory.CreateDirectory(shotsDir);
-        DemoWindow.Run(Path.Combine(dir, "data"), 90, host => Drive(host, shotsDir));
+        // Offline and without the demo: the windows need no catalogue.
+        using (var runtime = WindowRuntime.Start(Path.Combine(dir, "data"), demoCatalog: false, WindowRuntime.Offline(), shippedSettings: false))
+        {
+            var host = (RaylibHost)runtime.Host;
+            host.Prefs.SetInt(GameController.AlreadyWatchedTrailerVideo, 1);
+            MainScene.Build(host);
+            host.Tasks.Start(Drive(host, shotsDir), null);
+            host.Run(60);
+        }
 
         foreach (var name in Shots)
         {
@@ -41,6 +50,8 @@ public sealed class ParentsWindowTests
     {
         while (GameController.Instance is not { Initialized: true }) yield return null;
         yield return new WaitForSecondsRealtime(1f);
+        // The credits are on the home screen, under the no-connection screen of an offline start.
+        NoConnectionGUI.Instance?.GameObject.SetActive(false);
         HomeScreenGUI.Current!.SelectSection(HomeScreenState.Info);
         yield return Shot(host, shotsDir, "info");
 
@@ -50,6 +61,9 @@ public sealed class ParentsWindowTests
         foreach (var digit in gate.Question!.Answer) gate.onButtonClick_Digit(digit - '0');
         ScreenTimeController.Instance!.SetDailyMinutes(30);
         yield return Shot(host, shotsDir, "parents");
+        ScreenTimeController.Instance.SetDailyMinutes(0);
+        yield return Shot(host, shotsDir, "parents-off");
+        ScreenTimeController.Instance.SetDailyMinutes(30);
         PanelController.Instance.GameObject.GetComponentInChildren<ParentsSectionGUI>()!.ResolveModalWindow();
 
         GameController.Instance.UserData.ScreenTime!.WatchedSeconds = 31 * 60;

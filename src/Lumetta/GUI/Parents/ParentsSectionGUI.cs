@@ -13,11 +13,13 @@ namespace Lumetta.GUI.Parents;
 public sealed class ParentsSectionGUI : ModalGUIController
 {
     public const string I18Watched = "Parents_WatchedToday";
+    public const string I18WatchedOfLimit = "Parents_WatchedOfLimit";
     public const string I18Off = "Parents_Limit_Off";
     public const string I18Minutes = "Parents_Limit_Minutes";
 
     private int _shownWatchedMinutes = -1;
     private int _shownLimit = -1;
+    private int _shownExtra = -1;
 
     public Text? WatchedText { get; set; }
 
@@ -27,6 +29,9 @@ public sealed class ParentsSectionGUI : ModalGUIController
     public Text[] LimitLabels { get; set; } = [];
 
     public Button? ExtendButton { get; set; }
+
+    /// <summary>Shown instead of the extension while there is no limit.</summary>
+    public Text? NoLimitText { get; set; }
 
     public Color SelectedColor { get; set; } = Color.White;
     public Color UnselectedColor { get; set; } = Color.White;
@@ -75,14 +80,20 @@ public sealed class ParentsSectionGUI : ModalGUIController
     {
         var screenTime = ScreenTimeController.Instance;
         var watched = (int)((screenTime?.WatchedSecondsToday ?? 0) / 60);
-        if (watched != _shownWatchedMinutes && WatchedText is not null)
-        {
-            _shownWatchedMinutes = watched;
-            WatchedText.Content = Translations.Format(I18Watched, watched.ToString(CultureInfo.InvariantCulture));
-        }
         var limit = screenTime?.DailyMinutes ?? 0;
-        if (limit == _shownLimit) return;
+        var extra = screenTime?.ExtraMinutes ?? 0;
+        if (watched == _shownWatchedMinutes && limit == _shownLimit && extra == _shownExtra) return;
+        _shownWatchedMinutes = watched;
         _shownLimit = limit;
+        _shownExtra = extra;
+        if (WatchedText is not null)
+        {
+            // The limit in words too: it may be one the pills do not offer (set in the settings).
+            var today = limit + extra;
+            WatchedText.Content = limit > 0
+                ? Translations.Format(I18WatchedOfLimit, watched.ToString(CultureInfo.InvariantCulture), today.ToString(CultureInfo.InvariantCulture))
+                : Translations.Format(I18Watched, watched.ToString(CultureInfo.InvariantCulture));
+        }
         for (var i = 0; i < LimitButtons.Length && i < ScreenTimeController.LimitChoices.Length; i++)
         {
             var selected = ScreenTimeController.LimitChoices[i] == limit;
@@ -90,5 +101,6 @@ public sealed class ParentsSectionGUI : ModalGUIController
             if (i < LimitLabels.Length) LimitLabels[i].Color = selected ? SelectedInk : UnselectedInk;
         }
         ExtendButton?.GameObject.SetActive(limit > 0);
+        NoLimitText?.GameObject.SetActive(limit == 0);
     }
 }
