@@ -2,7 +2,9 @@ using System.Collections;
 using System.Text;
 using Lumetta.Engine;
 using Lumetta.Engine.Diagnostics;
+using Lumetta.Engine.Tasks;
 using Lumetta.Engine.UI;
+using Lumetta.Infra;
 using Translations = Lumetta.Localization.Localization;
 
 namespace Lumetta.GUI.Parents;
@@ -80,6 +82,18 @@ public sealed class ParentalGateGUI : ModalGUIController
     protected override IEnumerator ResolveModalWindowTasks()
     {
         yield break;
+    }
+
+    protected override void OnEnable()
+    {
+        // With a game pad the pad's first key takes the focus.
+        if (GameController.Instance is { IsGamepadActive: true } && PadButtons.Length > 0) StartCoroutine(FocusAtEndOfFrame(PadButtons[0].GameObject));
+    }
+
+    private static IEnumerator FocusAtEndOfFrame(SceneObject target)
+    {
+        yield return WaitForEndOfFrame.Instance;
+        GameController.Instance?.SetObjectTargetOnEventSystem(target);
     }
 
     protected override void Update()
