@@ -210,6 +210,22 @@ public sealed class ScreenTimeTests : IDisposable
         Assert.InRange(ScreenTimeController.Instance!.WatchedSecondsToday, 60, 60.1);
     }
 
+    [Fact]
+    public void Values_out_of_range_in_the_file_are_brought_back_into_it()
+    {
+        var files = new Dictionary<string, string>
+        {
+            [UserData.UserDataFileName] = "{\"ScreenTime\":{\"Day\":\"2026-12-24\",\"WatchedSeconds\":-50,\"DailyMinutes\":99999,\"ExtraMinutes\":-3}}",
+        };
+        Start(dailyMinutes: null, dataFiles: files);
+        _app!.App.Host.StepFrames(2);
+
+        Assert.Equal(ScreenTimeController.MaxDailyMinutes, ScreenTime.DailyMinutes);
+        Assert.Equal(0, ScreenTime.ExtraMinutes);
+        Assert.Equal(0, Watched);
+        Assert.False(BreakShown());
+    }
+
     [Theory]
     [InlineData("-5")]
     [InlineData("721")]

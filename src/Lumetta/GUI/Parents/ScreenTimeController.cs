@@ -114,6 +114,10 @@ public sealed class ScreenTimeController : SingletonComponent<ScreenTimeControll
     private void ApplySetting(ScreenTimeRecord record)
     {
         _settingApplied = true;
+        // Values from the file are trusted only within their range.
+        if (!double.IsFinite(record.WatchedSeconds) || record.WatchedSeconds < 0) record.WatchedSeconds = 0;
+        record.DailyMinutes = Math.Clamp(record.DailyMinutes, 0, MaxDailyMinutes);
+        record.ExtraMinutes = Math.Clamp(record.ExtraMinutes, 0, 24 * 60);
         var configured = AppConfig.Configuration[DailyMinutesSetting];
         if (string.IsNullOrWhiteSpace(configured)) return;
         if (!int.TryParse(configured, NumberStyles.Integer, CultureInfo.InvariantCulture, out var minutes) || minutes < 0 || minutes > MaxDailyMinutes)
