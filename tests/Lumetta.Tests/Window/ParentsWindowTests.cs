@@ -80,4 +80,43 @@ public sealed class ParentsWindowTests
         host.RequestScreenshot(Path.Combine(dir, name + ".png"));
         while (!host.ScreenshotTaken) yield return null;
     }
+    [WindowFact]
+    public void A_resumed_video_shows_the_start_over_pill_at_the_top()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "lumetta-window-tests", Guid.NewGuid().ToString("N"));
+        var shotsDir = Environment.GetEnvironmentVariable("LUMETTA_SHOTS") is { Length: > 0 } keep ? keep : Path.Combine(dir, "shots");
+        Directory.CreateDirectory(shotsDir);
+        var shot = Path.Combine(shotsDir, "start-over.png");
+        var playback = new Lumetta.Services.VideoPlaybackFactory(() => new Engine.Video.ScriptedVideoPlayback { ScriptedDurationMs = 60_000 });
+        using (var runtime = WindowRuntime.Start(Path.Combine(dir, "data"), demoCatalog: false, WindowRuntime.Offline(), shippedSettings: false, playback: playback))
+        {
+            var host = (RaylibHost)runtime.Host;
+            host.Prefs.SetInt(GameController.AlreadyWatchedTrailerVideo, 1);
+            MainScene.Build(host);
+            host.Tasks.Start(PlayResumed(host, Path.Combine(dir, "data"), shot), null);
+            host.Run(30);
+        }
+
+        var image = Texture2D.Decode(File.ReadAllBytes(shot))!;
+        // The pill is the sun colour, at the top centre.
+        var index = ((image.Height / 12) * image.Width + image.Width / 2 - 60) * 4;
+        Assert.True(image.Pixels[index] > 200 && image.Pixels[index + 1] > 150 && image.Pixels[index + 2] < 120, "no start-over pill at the top");
+        Directory.Delete(dir, recursive: true);
+    }
+
+    private static IEnumerator PlayResumed(RaylibHost host, string dataDir, string shot)
+    {
+        while (GameController.Instance is not { Initialized: true }) yield return null;
+        var videos = Path.Combine(dataDir, "Cache", "Videos");
+        Directory.CreateDirectory(videos);
+        var path = Path.Combine(videos, "resumed.mp4");
+        File.WriteAllBytes(path, [0, 1, 2]);
+        Lumetta.GUI.Player.ResumePositions.Remember(GameController.Instance.UserData, "resumed", 20, 60);
+        Lumetta.GUI.Player.ResumeTracker.RequestResume("resumed");
+        VideoPlayerController.Instance!.StartPlayVideoCoroutine(Lumetta.Vimeo.VideoDataHolder.CreateLocalFromVideoPath(path, true), false, false);
+        yield return new WaitForSecondsRealtime(2.5f);
+        host.RequestScreenshot(shot);
+        while (!host.ScreenshotTaken) yield return null;
+        host.Quit();
+    }
 }
