@@ -31,14 +31,14 @@ public sealed class ScreenTimeController : SingletonComponent<ScreenTimeControll
     private bool _finishingLastVideo;
 
     /// <summary>The daily limit in minutes; 0 when there is none.</summary>
-    public int DailyMinutes => Record()?.DailyMinutes ?? 0;
+    public int DailyMinutes => Existing()?.DailyMinutes ?? 0;
 
-    public int ExtraMinutes => Record()?.ExtraMinutes ?? 0;
+    public int ExtraMinutes => Existing()?.ExtraMinutes ?? 0;
 
-    public double WatchedSecondsToday => Record()?.WatchedSeconds ?? 0;
+    public double WatchedSecondsToday => Existing()?.WatchedSeconds ?? 0;
 
     /// <summary>Whether today's time is used up: videos stay locked.</summary>
-    public bool IsLocked => Record() is { DailyMinutes: > 0 } r && r.WatchedSeconds >= (r.DailyMinutes + r.ExtraMinutes) * 60.0;
+    public bool IsLocked => Existing() is { DailyMinutes: > 0 } r && r.WatchedSeconds >= (r.DailyMinutes + r.ExtraMinutes) * 60.0;
 
     /// <summary>True while the video that reached the limit plays its last seconds.</summary>
     public bool IsFinishingLastVideo => _finishingLastVideo;
@@ -75,12 +75,16 @@ public sealed class ScreenTimeController : SingletonComponent<ScreenTimeControll
 
     protected override void Update()
     {
-        if (Record() is not { } record) return;
-        if (!_settingApplied) ApplySetting(record);
+        if (GameController.Instance is not { HasUserData: true }) return;
+        if (!_settingApplied) ApplySetting();
+        var player = VideoPlayerController.Instance;
+        var playing = player is { IsVideoPlaying: true, IsScreenOpen: true };
+        // The user data gains the record only once there is something to keep: a limit, or a video playing.
+        var record = playing ? Record() : Existing();
+        if (record is null) return;
         StartNewDayIfNeeded(record);
 
-        var player = VideoPlayerController.Instance;
-        if (player is { IsVideoPlaying: true, IsScreenOpen: true } && !_wasLocked)
+        if (playing && !_wasLocked)
         {
             record.WatchedSeconds += Math.Min(Time.UnscaledDeltaTime, MaxCountedFrameSeconds);
             Save();
@@ -111,13 +115,16 @@ public sealed class ScreenTimeController : SingletonComponent<ScreenTimeControll
         _finishingLastVideo = player.CurrentVideoRemainingTimeSeconds <= FinishLastSeconds;
     }
 
-    private void ApplySetting(ScreenTimeRecord record)
+    private void ApplySetting()
     {
         _settingApplied = true;
-        // Values from the file are trusted only within their range.
-        if (!double.IsFinite(record.WatchedSeconds) || record.WatchedSeconds < 0) record.WatchedSeconds = 0;
-        record.DailyMinutes = Math.Clamp(record.DailyMinutes, 0, MaxDailyMinutes);
-        record.ExtraMinutes = Math.Clamp(record.ExtraMinutes, 0, 24 * 60);
+        if (Existing() is { } kept)
+        {
+            // Values from the file are trusted only within their range.
+            if (!double.IsFinite(kept.WatchedSeconds) || kept.WatchedSeconds < 0) kept.WatchedSeconds = 0;
+            kept.DailyMinutes = Math.Clamp(kept.DailyMinutes, 0, MaxDailyMinutes);
+            kept.ExtraMinutes = Math.Clamp(kept.ExtraMinutes, 0, 24 * 60);
+        }
         var configured = AppConfig.Configuration[DailyMinutesSetting];
         if (string.IsNullOrWhiteSpace(configured)) return;
         if (!int.TryParse(configured, NumberStyles.Integer, CultureInfo.InvariantCulture, out var minutes) || minutes < 0 || minutes > MaxDailyMinutes)
@@ -125,7 +132,7 @@ public sealed class ScreenTimeController : SingletonComponent<ScreenTimeControll
             Log.Warning($"[ScreenTimeController] \"{DailyMinutesSetting}\" must be a whole number of minutes from 0 to {MaxDailyMinutes}; \"{configured}\" is ignored.", this);
             return;
         }
-        if (record.DailyMinutes == minutes) return;
+        if (Record() is not { } record || record.DailyMinutes == minutes) return;
         record.DailyMinutes = minutes;
         Save();
     }
@@ -152,10 +159,14 @@ public sealed class ScreenTimeController : SingletonComponent<ScreenTimeControll
         if (PanelController.Instance?.GameObject.GetComponentInChildren<BreakScreenGUI>() is { } screen) screen.Close();
     }
 
+    private static ScreenTimeRecord? Existing() =>
+        GameController.Instance is { HasUserData: true } controller ? controller.UserData.ScreenTime : null;
+
+    /// <summary>The record, made when there is none yet.</summary>
     private static ScreenTimeRecord? Record()
     {
         if (GameController.Instance is not { HasUserData: true } controller) return null;
-        return controller.UserData.ScreenTime ??= new ScreenTimeRecord();
+        return controller.UserData.ScreenTime ??= new ScreenTimeRecord { Day = WallClock.Today };
     }
 
     private static void Save()
