@@ -68,6 +68,24 @@ public sealed class ResumeTests : IDisposable
     }
 
     [Fact]
+    public void A_seek_the_stream_ignored_as_it_started_is_made_again()
+    {
+        var tile = HomeTile(6);
+        OpenFromTile(tile);
+        Host.StepSeconds(15);
+        Close();
+        OpenFromTile(tile);
+        // As a live stream does at its start: the first seek comes to nothing.
+        _app.Fake.Rewind();
+
+        Host.StepSeconds(2 * ResumeTracker.SeekCheckSeconds + 0.1);
+
+        Assert.Equal(2, Seeks().Count);
+        Assert.InRange(_app.Fake.CurrentTimeMs, 15400, 16300);
+        _app.App.AssertLogged("(seek 2)");
+    }
+
+    [Fact]
     public void Start_over_goes_back_to_the_beginning_and_forgets_the_position()
     {
         var tile = HomeTile(1);

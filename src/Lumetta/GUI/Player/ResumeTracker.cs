@@ -15,6 +15,9 @@ public sealed class ResumeTracker : SingletonComponent<ResumeTracker>
 {
     public const float StartOverSeconds = 6f;
     public const float FadeSeconds = 0.3f;
+    /// <summary>A stream may ignore a seek made as it starts: it is checked and repeated this often, at most <see cref="MaxSeekAttempts"/> times.</summary>
+    public const float SeekCheckSeconds = 0.5f;
+    public const int MaxSeekAttempts = 5;
 
     private string? _trackedSource;
     private string? _trackedVideoId;
@@ -24,6 +27,9 @@ public sealed class ResumeTracker : SingletonComponent<ResumeTracker>
     private string? _pendingResumeId;
     private double _hideStartOverAt = double.NegativeInfinity;
     private Tween? _fade;
+    private double? _seekTarget;
+    private int _seekAttempts;
+    private double _nextSeekCheck;
 
     public VideoPlayerController? Player { get; set; }
 
@@ -44,6 +50,7 @@ public sealed class ResumeTracker : SingletonComponent<ResumeTracker>
         if (Player?.Playback is not { CanPlay: true } playback) return;
         Log.Info($"[ResumeTracker] Start over: {_trackedVideoId}", this);
         playback.Rewind();
+        _seekTarget = null;
         _lastSeconds = 0;
         if (_trackedVideoId is { } id && UserData() is { } data) ResumePositions.Forget(data, id);
         ShowStartOver(false);
@@ -62,6 +69,7 @@ public sealed class ResumeTracker : SingletonComponent<ResumeTracker>
         if (source is null || playback is null) return;
 
         if (playback.IsPlaying && !_resumeApplied) ApplyResume(playback);
+        if (_seekTarget is { } target && !ConfirmSeek(playback, target)) return;
         if (playback.IsPlaying || playback.IsPaused || playback.IsFinished)
         {
             _lastSeconds = playback.CurrentTimeMs * 0.001;
@@ -72,6 +80,7 @@ public sealed class ResumeTracker : SingletonComponent<ResumeTracker>
 
     private void Begin(string source)
     {
+        _seekTarget = null;
         _trackedSource = source;
         _trackedVideoId = Player?.CurrentVideoData?.VideoId;
         _lastSeconds = 0;
@@ -89,7 +98,33 @@ public sealed class ResumeTracker : SingletonComponent<ResumeTracker>
         Log.Info($"[ResumeTracker] Resuming {_trackedVideoId} at {seconds:0.#} s", this);
         playback.FastSeek((long)(seconds * 1000));
         _lastSeconds = seconds;
+        _seekTarget = seconds;
+        _seekAttempts = 1;
+        _nextSeekCheck = Time.UnscaledTime + SeekCheckSeconds;
         ShowStartOver(true);
+    }
+
+    // True once the position has reached the target (or the attempts are used up); until then the position
+    // kept for closing stays the target.
+    private bool ConfirmSeek(Engine.Video.VideoPlaybackComponent playback, double target)
+    {
+        if (Time.UnscaledTime < _nextSeekCheck) return false;
+        if (playback.CurrentTimeMs * 0.001 >= target - 1.5)
+        {
+            Log.Info($"[ResumeTracker] {_trackedVideoId} is at {playback.CurrentTimeMs * 0.001:0.#} s (seek {_seekAttempts}).", this);
+            _seekTarget = null;
+            return true;
+        }
+        if (_seekAttempts >= MaxSeekAttempts)
+        {
+            Log.Warning($"[ResumeTracker] The player did not go to {target:0.#} s; {_trackedVideoId} plays from where it is.", this);
+            _seekTarget = null;
+            return true;
+        }
+        _seekAttempts++;
+        _nextSeekCheck = Time.UnscaledTime + SeekCheckSeconds;
+        playback.FastSeek((long)(target * 1000));
+        return false;
     }
 
     private void Commit()
