@@ -8,6 +8,8 @@ using Lumetta.Engine.UI;
 using Lumetta.Native;
 using Translations = Lumetta.Localization.Localization;
 
+using Lumetta.GUI.Parents;
+
 namespace Lumetta.GUI;
 
 /// <summary>
@@ -45,7 +47,9 @@ public sealed class LinkSharePanelGUI : ModalGUIController
 
     public void onButtonClick_Open()
     {
-        if (_link.Length > 0) Application.OpenURL(_link);
+        if (_link.Length == 0) return;
+        var link = _link;
+        ParentalGate.Run(() => Application.OpenURL(link));
     }
 
     public void onButtonClick_Copy()

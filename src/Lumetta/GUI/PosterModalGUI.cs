@@ -6,6 +6,7 @@ using Lumetta.Engine.Input;
 using Lumetta.Engine.Tweening;
 using Lumetta.Engine.UI;
 using Lumetta.GUI.GUIItems;
+using Lumetta.GUI.Parents;
 using Lumetta.Infra;
 using Lumetta.Infra.Backend;
 using Lumetta.Infra.Firebase;
@@ -167,9 +168,15 @@ public sealed class PosterModalGUI : ModalGUIController, IHomeScreenWindow
 
     public void onButtonClick_SharePoster_WhatsApp() => SharePoster(whatsApp: true);
 
+    // A share leaves the program: a grown-up passes the gate first.
     private void SharePoster(bool whatsApp)
     {
         if (_activeMainPoster is not { } poster) return;
+        ParentalGate.Run(() => SharePosterPassed(poster, whatsApp));
+    }
+
+    private void SharePosterPassed(Poster poster, bool whatsApp)
+    {
         Logger.Log($"Sharing poster: {poster.FileName}");
         AnalyticsController.Instance?.TrackDesignEvent(whatsApp ? "SharePosterWhatsApp" : "SharePoster", "PosterID", poster.FileName);
         FirebaseController.Instance?.SharePoster(ShareMessageKey, poster.FileName, ShownTexture, whatsApp);

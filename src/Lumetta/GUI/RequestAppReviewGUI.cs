@@ -4,6 +4,7 @@ using Lumetta.AnalyticsInfra;
 using Lumetta.Engine;
 using Lumetta.Engine.Tweening;
 using Lumetta.Engine.UI;
+using Lumetta.GUI.Parents;
 using Lumetta.Infra;
 using Translations = Lumetta.Localization.Localization;
 
@@ -11,7 +12,8 @@ namespace Lumetta.GUI;
 
 /// <summary>
 /// Asks in two steps whether the user likes the application and then whether to rate it in the store.
-/// Either "no" stores a negative answer; "yes" on the second page stores yes and opens the store page.
+/// Either "no" stores a negative answer; "yes" on the second page, once a grown-up has passed the gate, stores
+/// yes and opens the store page.
 /// The back key does nothing here.
 /// </summary>
 public sealed class RequestAppReviewGUI : ModalGUIController
@@ -61,7 +63,8 @@ public sealed class RequestAppReviewGUI : ModalGUIController
             case 1:
                 _currentPage = 2;
                 AnalyticsController.Instance?.TrackDesignEvent("AppReview_Ok");
-                GameController.ReviewApp(true);
+                // The store page is outside the program: a grown-up confirms; leaving the gate counts as "not now".
+                ParentalGate.Run(() => GameController.ReviewApp(true), () => GameController.ReviewApp(false));
                 ResolveModalWindow();
                 break;
         }

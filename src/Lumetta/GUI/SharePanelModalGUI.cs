@@ -7,6 +7,8 @@ using Lumetta.Native;
 using Lumetta.Services;
 using Translations = Lumetta.Localization.Localization;
 
+using Lumetta.GUI.Parents;
+
 namespace Lumetta.GUI;
 
 /// <summary>
@@ -95,8 +97,12 @@ public sealed class SharePanelModalGUI : ModalGUIController
     public void onButtonClick_OpenLink()
     {
         if (Link.Length == 0) return;
-        Application.OpenURL(Link);
-        _result = "Opened";
+        var link = Link;
+        ParentalGate.Run(() =>
+        {
+            Application.OpenURL(link);
+            _result = "Opened";
+        });
     }
 
     public void onButtonClick_Close()

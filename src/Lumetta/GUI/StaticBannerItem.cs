@@ -1,5 +1,6 @@
 using Lumetta.Engine;
 using Lumetta.Engine.UI;
+using Lumetta.GUI.Parents;
 using Lumetta.Infra;
 
 namespace Lumetta.GUI;
@@ -25,7 +26,13 @@ public sealed class StaticBannerItem : Component
         set => _button = value;
     }
 
-    public void onButtonClick_OpenBannerUrl() => GameController.OpenURLWithUtmParameters(_targetUrl, UTM_Medium);
+    /// <summary>Opens the page once a grown-up has passed the gate; a banner without an address does nothing.</summary>
+    public void onButtonClick_OpenBannerUrl()
+    {
+        if (string.IsNullOrEmpty(_targetUrl)) return;
+        var url = _targetUrl;
+        ParentalGate.Run(() => GameController.OpenURLWithUtmParameters(url, UTM_Medium));
+    }
 
     protected override void Awake()
     {

@@ -12,6 +12,7 @@ using Lumetta.Engine.Tweening;
 using Lumetta.Engine.UI;
 using Lumetta.Engine.Video;
 using Lumetta.GUI.GUIItems;
+using Lumetta.GUI.Parents;
 using Lumetta.GUI.Player;
 using Lumetta.Infra;
 using Lumetta.Infra.Backend;
@@ -189,6 +190,8 @@ public sealed class VideoPlayerController : SingletonComponent<VideoPlayerContro
             Log.Error("[VideoPlayerController.StartPlayVideoCoroutine] No video to play.", this);
             return;
         }
+        // Today's viewing time is used up: the break screen instead.
+        if (ScreenTimeController.Instance is { } screenTime && !screenTime.MayStartVideo()) return;
         LastRequestedVideo = videoData;
         PlayRequestCount++;
 

@@ -7,6 +7,8 @@ using Lumetta.Engine;
 using Lumetta.Engine.Diagnostics;
 using Lumetta.Engine.Hosting;
 using Lumetta.Engine.Tasks;
+using Lumetta.GUI.Parents;
+using Lumetta.GUI.Player;
 using Lumetta.Infra.Backend;
 using Lumetta.Vimeo;
 
@@ -85,6 +87,16 @@ public sealed class UserData
     /// <summary>Reference count of the push-permission pacing; 0 = never. Only ever read from the file.</summary>
     [JsonPropertyOrder(8)]
     public int LastCountAskedForPushNotification { get; set; }
+
+    /// <summary>Where the child stopped in videos closed early, oldest first (GUI.Player.ResumePositions); absent in older files.</summary>
+    [JsonPropertyOrder(9)]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public List<ResumePosition>? ResumePositions { get; set; }
+
+    /// <summary>Today's viewing time and the daily limit (GUI.Parents.ScreenTimeController); absent in older files.</summary>
+    [JsonPropertyOrder(10)]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public ScreenTimeRecord? ScreenTime { get; set; }
 
     public static string UserDataFilePath => Path.Combine(Application.PersistentDataPath, UserDataFileName);
 

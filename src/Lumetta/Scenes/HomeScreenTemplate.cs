@@ -340,7 +340,7 @@ public static class HomeScreenTemplate
         screen.InfoCloseButton = closeButton;
 
         var viewport = Ui.Stretched(card, "CreditsViewport");
-        viewport.Rect.Stretch(left: 60, bottom: 190, right: 60, top: 170);
+        viewport.Rect.Stretch(left: 60, bottom: InfoFooterTemplate.Height, right: 60, top: 170);
         viewport.AddComponent(new RectMask());
         var creditsGroup = viewport.AddComponent(new CanvasGroup());
 
@@ -356,8 +356,7 @@ public static class HomeScreenTemplate
         screen.CreditsTransform = credits;
         screen.CreditsCanvasGroup = creditsGroup;
         screen.DefaultFocusTarget = closeButton.GameObject;
-
-        StaticBannerTemplate.Build(card, new Vector2(0.5f, 0f), new Vector2(0, 50));
+        InfoFooterTemplate.Build(card);
 
         var heart = Ui.Child(card, "Heart", new Vector2(0f, 1f), new Vector2(90, 90), new Vector2(60, -50));
         heart.AddComponent(new VectorIcon { Kind = IconKind.Heart, Color = Palette.Accent, RaycastTarget = false });

@@ -4,6 +4,7 @@ using Lumetta.Engine;
 using Lumetta.Engine.Hosting;
 using Lumetta.Engine.UI;
 using Lumetta.GUI;
+using Lumetta.GUI.Parents;
 using Lumetta.Infra;
 using Lumetta.Infra.Backend;
 using Lumetta.Infra.States;
@@ -51,6 +52,7 @@ public static class MainScene
             ConfigurationPlaylists = ConfigurationPlaylistsLoader.FromSettings(),
         });
         controllerObject.AddComponent<GameController>();
+        controllerObject.AddComponent<ScreenTimeController>();
         host.AddRoot(controllerObject);
     }
 
@@ -91,7 +93,8 @@ public static class MainScene
             LoadingController = loading,
             FadeController = fade,
             AvailableModalGUI = [BoardMessagesTemplate.Create(), ExitWindowTemplate.Create(), ReviewWindowTemplate.Create(),
-                PosterWindowTemplate.Create(), SharePanelTemplate.Create(), PushPermissionWindowTemplate.Create(), LinkSharePanelTemplate.Create()],
+                PosterWindowTemplate.Create(), SharePanelTemplate.Create(), PushPermissionWindowTemplate.Create(), LinkSharePanelTemplate.Create(),
+                .. ParentsTemplates.Create()],
         });
         ToastTemplate.Build(root);
         return root;

@@ -84,6 +84,7 @@ public static class VideoPlayerTemplate
         parts.Slider.OnValueChanged.AddListener(controller.onSliderValueChange_VideoProgress);
         parts.KeepPlaying.OnValueChanged.AddListener(controller.onWatchAll_ValueChanged);
         playAll.OnClick.AddListener(controller.onButtonClick_PlayAllVideos);
+        StartOverTemplate.Build(root, controller);
         return root;
     }
 

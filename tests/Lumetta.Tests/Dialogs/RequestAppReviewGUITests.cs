@@ -3,6 +3,7 @@ using Lumetta.Engine.UI;
 using Lumetta.GUI;
 using Lumetta.Infra;
 using Lumetta.Platform;
+using Lumetta.Tests.Support;
 
 namespace Lumetta.Tests.Dialogs;
 
@@ -40,7 +41,8 @@ public sealed class RequestAppReviewGUITests : IDisposable
         Assert.Empty(app.App.Host.RecordedUrls!.OpenedUrls);
 
         Tap(app, window, "YesButton");
-        app.App.Host.Step();
+        Assert.Empty(app.App.Host.RecordedUrls.OpenedUrls);
+        ParentalGateDriver.Pass(app.App.Host);
 
         Assert.True(future.IsSuccessful);
         Assert.Equal(1, app.EventCount("AppReview_Ok"));
@@ -123,6 +125,7 @@ public sealed class RequestAppReviewGUITests : IDisposable
         window.onButtonClick_Next();
         window.onButtonClick_Close();
         app.App.Host.Step();
+        ParentalGateDriver.Pass(app.App.Host);
 
         Assert.Equal(1, app.EventCount("AppReview_Ok"));
         Assert.Equal(0, app.EventCount("AppReviewClosed_Cool"));

@@ -223,6 +223,7 @@ public sealed class HomeScreenTests
         Assert.Equal(GameController.DownloadedVideosPlaylistId, VarkVimeoController.Instance!.CurrentAlbumId);
 
         offline.onButtonClick_DeleteCachedVideo();
+        ParentalGateDriver.Pass(app.Host);
         app.Host.StepFrames(3);
         Assert.Empty(ShownItems(home));
         Assert.Empty(VarkVimeoController.Instance.CurrentVideoList);

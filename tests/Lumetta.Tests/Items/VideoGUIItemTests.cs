@@ -156,6 +156,8 @@ public sealed class VideoGUIItemTests
         Assert.Contains(app.Events(), e => (string?)e["name"] == "Clicked_DownloadVideo" && (string?)e["parameters"]!["ParentScreen"] == "HomeUI");
 
         scene.Tap(item.DeleteVideoCacheButton);
+        Assert.True(File.Exists(video.GetVideoLocalPath()), "deleted before the gate was answered");
+        ParentalGateDriver.Pass(app.Host, settleFrames: 0);
         Assert.False(File.Exists(video.GetVideoLocalPath()));
         Assert.False(delete.ActiveSelf);
         Assert.False(download.ActiveSelf);

@@ -55,13 +55,17 @@ public sealed class OutboundLinkTests
         using var app = new AppHarness(demoCatalog: true);
         app.StartMainScene();
         var banner = app.Host.CreateRoot("Banner");
-        banner.Rect.At(new Vector2(0.5f, 0.5f), new Vector2(400, 160), Vector2.Zero);
+        // In a corner, clear of the gate's number pad (this root is drawn above the panel root).
+        banner.Rect.At(new Vector2(0f, 1f), new Vector2(400, 160), new Vector2(20, -20));
         banner.AddComponent(new Image { Color = Color.FromHex("#FFB703"), CornerRadius = 40 });
         banner.AddComponent<Button>();
         banner.AddComponent(new StaticBannerItem { TargetUrl = url });
         app.Host.Step();
 
         app.Host.Tap(EventSystem.ScreenPointOf(banner));
+        // A banner with a page asks the grown-ups first; one without does not even ask.
+        Assert.Equal(opened > 0, ParentalGateDriver.OpenGate() is not null);
+        if (opened > 0) ParentalGateDriver.Pass(app.Host);
 
         Assert.Equal(opened, app.Host.RecordedUrls!.OpenedUrls.Count);
         if (opened > 0) Assert.StartsWith(url + "?utm_source=lumetta-app&utm_medium=static_banner&utm_campaign=v2.3.0", app.Host.RecordedUrls.OpenedUrls[0], StringComparison.Ordinal);

@@ -10,10 +10,16 @@ namespace Lumetta.Tests.Player;
 /// <summary>The real main scene on the demo catalogue, with the player's picture coming from the scripted playback.</summary>
 internal sealed class PlayerApp : IDisposable
 {
-    public PlayerApp(Func<VideoPlaybackComponent>? playback = null)
+    /// <param name="dataFiles">Files (name to text) the program finds in its data folder at start, as after a restart.</param>
+    public PlayerApp(Func<VideoPlaybackComponent>? playback = null, IReadOnlyDictionary<string, string>? dataFiles = null,
+        Dictionary<string, string?>? settings = null, Action<Lumetta.Engine.Hosting.HostServices>? services = null)
     {
         // The player's own timing is under test: the demo's remote settings (a longer countdown) stay out.
-        App = new AppHarness(new Dictionary<string, string?> { ["RemoteSettings:Url"] = "" }, demoCatalog: true, playback: playback ?? (() => new ScriptedVideoPlayback { ScriptedDurationMs = 60_000, ReadyDelaySeconds = 0.3 }));
+        var values = new Dictionary<string, string?> { ["RemoteSettings:Url"] = "" };
+        foreach (var (key, value) in settings ?? []) values[key] = value;
+        App = new AppHarness(values, demoCatalog: true, services: services,
+            playback: playback ?? (() => new ScriptedVideoPlayback { ScriptedDurationMs = 60_000, ReadyDelaySeconds = 0.3 }));
+        foreach (var (name, text) in dataFiles ?? new Dictionary<string, string>()) File.WriteAllText(Path.Combine(App.DataDir, name), text);
         App.StartMainScene();
         Assert.True(App.Host.RunUntilRealtime(() => VarkVimeoController.Instance!.CurrentVideoList.Count > 0, 20), "the catalogue did not load");
         VideoPlayerController.EvtVideoScreenEnabled += ScreenEvents.Add;
@@ -38,6 +44,16 @@ internal sealed class PlayerApp : IDisposable
         .Where(e => (string?)e["name"] == name && (string?)e["sink"] == "host")
         .Select(e => e["parameters"]!.AsObject())
         .ToList();
+
+    /// <summary>The user data and the preferences as written so far, to start another run with.</summary>
+    public Dictionary<string, string> SavedDataFiles()
+    {
+        Lumetta.Infra.UserData.FlushPendingSave();
+        App.Host.Prefs.Save();
+        return new[] { Lumetta.Infra.UserData.UserDataFileName, "Preferences.json" }
+            .Where(n => File.Exists(Path.Combine(App.DataDir, n)))
+            .ToDictionary(n => n, n => File.ReadAllText(Path.Combine(App.DataDir, n)));
+    }
 
     public void Dispose() => App.Dispose();
 }

@@ -62,7 +62,9 @@ public sealed class ProcessStartupTests : IDisposable
         Assert.Equal(
             ["AnalyticsEventCountDictionary", "WatchedVideoCountByID", "WatchedVideosCount", "StartedVideosCount", "UserHasReviewedApp",
              "LastCountAskedForReview", "SharedPosterCount", "DownloadedPosterCount", "LastCountAskedForPushNotification"],
-            userData.Select(p => p.Key));
+            userData.Select(p => p.Key).Take(9));
+        // After them only the optional members older files lack (the offline trailer played: its viewing time is kept).
+        Assert.All(userData.Select(p => p.Key).Skip(9), key => Assert.Contains(key, new[] { "ResumePositions", "ScreenTime" }));
 
         var events = File.ReadAllLines(Path.Combine(_dataDir, "analytics.jsonl")).Select(l => JsonNode.Parse(l)!.AsObject()).ToList();
         Assert.All(events, e => Assert.True(e.ContainsKey("name") && e["parameters"] is JsonObject));

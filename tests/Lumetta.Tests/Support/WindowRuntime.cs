@@ -8,9 +8,11 @@ namespace Lumetta.Tests.Support;
 internal static class WindowRuntime
 {
     public static LumettaRuntime Start(string dataDir, bool demoCatalog, Dictionary<string, string?>? settings = null,
-        int width = 1280, int height = 720, SystemLanguage? language = null, bool shippedSettings = true) =>
+        int width = 1280, int height = 720, SystemLanguage? language = null, bool shippedSettings = true,
+        Lumetta.Services.IVideoPlaybackFactory? playback = null) =>
         LumettaRuntime.Start(new RuntimeSetup
         {
+            Playback = playback,
             DataDir = dataDir,
             TemporaryCacheDir = Path.Combine(dataDir, "tmp"),
             Settings = settings ?? [],

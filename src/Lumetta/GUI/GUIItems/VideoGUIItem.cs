@@ -8,6 +8,8 @@ using Lumetta.Engine.Net;
 using Lumetta.Engine.Tasks;
 using Lumetta.Engine.Tweening;
 using Lumetta.Engine.UI;
+using Lumetta.GUI.Parents;
+using Lumetta.GUI.Player;
 using Lumetta.Infra;
 using Lumetta.Infra.Backend;
 using Lumetta.Infra.Firebase;
@@ -163,6 +165,8 @@ public sealed partial class VideoGUIItem : BaseGUIItem<VideoGUIItem>
         if (_videoDataHolder is not { } record) return;
         Log.Info($"Thumbnail clicked. Video ID: {record.VideoId}");
         TrackWithParentScreen("Clicked_Video", record);
+        // Opened from the home screen, a video goes on where the child stopped it.
+        if (VideoParentScreen == ParentScreen.HomeUI) ResumeTracker.RequestResume(record.VideoId);
         if (VideoPlayerController.Instance is { } player) player.StartPlayVideoCoroutine(record, false, false);
         else Log.Error("[VideoGUIItem] No video player to play " + record.VideoId);
     }
@@ -174,21 +178,25 @@ public sealed partial class VideoGUIItem : BaseGUIItem<VideoGUIItem>
         DownloadVideo();
     }
 
-    /// <summary>Deletes the downloaded file; the overlay empties over half a second, then the download button shows.</summary>
+    /// <summary>Deletes the downloaded file once a grown-up has passed the gate.</summary>
     public void onButtonClick_DeleteCachedVideo()
     {
         if (_videoDataHolder is not { } record) return;
+        ParentalGate.Run(() => DeleteCachedVideo(record));
+    }
+
+    /// <summary>Deletes the downloaded file; the overlay empties over half a second, then the download button shows.</summary>
+    private void DeleteCachedVideo(VideoDataHolder record)
+    {
+        // The item may have been recycled for another video while the gate was open: then only the file goes.
+        if (!Exists || !IsBoundTo(record))
+        {
+            DeleteFile(record);
+            return;
+        }
         UpdateDownloadProgression(0f);
         if (DeleteVideoCacheButton is not null) SetShown(DeleteVideoCacheButton, false);
-        try
-        {
-            // The downloads list follows, so the offline grid drops the video at once.
-            if (DownloadController.TryDeleteFile(record.GetVideoLocalPath())) DownloadController.Instance?.RefreshCachedVideoList();
-        }
-        catch (ArgumentException ex)
-        {
-            Log.Error($"[VideoGUIItem.DeleteCachedVideo] {ex.Message}", ex);
-        }
+        DeleteFile(record);
 
         if (DownloadProgressionImage is not { } overlay || Host is not { } host)
         {
@@ -203,11 +211,28 @@ public sealed partial class VideoGUIItem : BaseGUIItem<VideoGUIItem>
             });
     }
 
+    private static void DeleteFile(VideoDataHolder record)
+    {
+        try
+        {
+            // The downloads list follows, so the offline grid drops the video at once.
+            if (DownloadController.TryDeleteFile(record.GetVideoLocalPath())) DownloadController.Instance?.RefreshCachedVideoList();
+        }
+        catch (ArgumentException ex)
+        {
+            Log.Error($"[VideoGUIItem.DeleteCachedVideo] {ex.Message}", ex);
+        }
+    }
+
+    /// <summary>Shares the video's link once a grown-up has passed the gate.</summary>
     public void onButtonClick_ShareVideo()
     {
         if (_videoDataHolder is not { } record) return;
-        AnalyticsController.Instance?.TrackDesignEvent("ShareVideo", "VideoID", record.VideoId);
-        ShareVideoLink(record);
+        ParentalGate.Run(() =>
+        {
+            AnalyticsController.Instance?.TrackDesignEvent("ShareVideo", "VideoID", record.VideoId);
+            ShareVideoLink(record);
+        });
     }
 
     /// <summary>Downloads the bound video; the overlay follows the progress and the buttons follow the outcome.</summary>
