@@ -95,9 +95,9 @@ public sealed class ShortLinkTests : IDisposable
 
         firebase.ShareVideoLink("SHARE_VIDEO_MSG_CONTENT", "42", null);
         Assert.True(PanelController.Instance!.LoadingController!.IsLoading);
-        Assert.True(app.Host.RunUntilRealtime(() => app.Host.FindFirst<LinkSharePanelGUI>() is { Link.Length: > 0 }, 10), "the share panel did not open");
+        Assert.True(app.Host.RunUntilRealtime(() => app.Host.FindFirst<SharePanelModalGUI>() is { Link.Length: > 0 }, 10), "the share panel did not open");
 
-        var panel = app.Host.FindFirst<LinkSharePanelGUI>()!;
+        var panel = app.Host.FindFirst<SharePanelModalGUI>()!;
         Assert.Equal(expected ?? longLink, panel.Link);
         Assert.Equal("Look at this Lumetta video! " + panel.Link, panel.MessageText!.Content);
         app.AssertLogged(logged);
@@ -135,7 +135,7 @@ public sealed class ShortLinkTests : IDisposable
         FirebaseController.Instance!.ShareVideoLink("SHARE_VIDEO_MSG_CONTENT", "42", null);
         app.Host.Step();
 
-        var panel = app.Host.FindFirst<LinkSharePanelGUI>()!;
+        var panel = app.Host.FindFirst<SharePanelModalGUI>()!;
         Assert.Equal("https://lumetta.onelink.me/Xk2D/share", panel.Link);
         Assert.Empty(server.Requests);
         Assert.False(PanelController.Instance!.LoadingController!.IsLoading);
@@ -152,7 +152,7 @@ public sealed class ShortLinkTests : IDisposable
         firebase.ShareVideoLink("SHARE_VIDEO_MSG_CONTENT", "42", null);
         app.Host.Step();
 
-        Assert.Equal(firebase.BuildLinkComponents("42", ShareableContentKind.Video).LongDynamicLink, app.Host.FindFirst<LinkSharePanelGUI>()!.Link);
+        Assert.Equal(firebase.BuildLinkComponents("42", ShareableContentKind.Video).LongDynamicLink, app.Host.FindFirst<SharePanelModalGUI>()!.Link);
         Assert.Empty(server.Requests);
         Assert.False(PanelController.Instance!.LoadingController!.IsLoading);
     }
@@ -164,8 +164,8 @@ public sealed class ShortLinkTests : IDisposable
         app.StartMainScene();
 
         FirebaseController.Instance!.ShareVideoLink("SHARE_VIDEO_MSG_CONTENT", "583104107", null);
-        Assert.True(app.Host.RunUntilRealtime(() => app.Host.FindFirst<LinkSharePanelGUI>() is { Link.Length: > 0 }, 10));
-        var shortLink = app.Host.FindFirst<LinkSharePanelGUI>()!.Link;
+        Assert.True(app.Host.RunUntilRealtime(() => app.Host.FindFirst<SharePanelModalGUI>() is { Link.Length: > 0 }, 10));
+        var shortLink = app.Host.FindFirst<SharePanelModalGUI>()!.Link;
         Assert.StartsWith(app.Demo!.BaseUrl + "/l/", shortLink, StringComparison.Ordinal);
 
         using var http = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false });

@@ -20,12 +20,16 @@ public sealed class ResumeTests : IDisposable
 
     private UserData Data => GameController.Instance!.UserData;
 
-    private VideoGUIItem HomeTile(int index) =>
-        HomeScreenGUI.Current!.BaseVideoGridGUIItem!.GameObject.Children
+    private VideoGUIItem HomeTile(int index)
+    {
+        // New tiles are built a few per frame.
+        Assert.True(Host.RunUntil(() => !HomeScreenGUI.Current!.GridFiller.IsFilling, 2), "the grid was still being built");
+        return HomeScreenGUI.Current!.BaseVideoGridGUIItem!.GameObject.Children
             .Where(c => c.ActiveSelf && c.Exists)
             .Select(c => c.GetComponent<VideoGUIItem>())
             .OfType<VideoGUIItem>()
             .ElementAt(index);
+    }
 
     private void OpenFromTile(VideoGUIItem tile)
     {

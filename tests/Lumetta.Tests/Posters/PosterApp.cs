@@ -17,6 +17,10 @@ internal sealed class PosterApp : IDisposable
         var values = new Dictionary<string, string?>(settings ?? []);
         PicturesDir = Path.Combine(Path.GetTempPath(), "lumetta-pictures-" + Guid.NewGuid().ToString("N"));
         values["Native:PicturesDir"] = PicturesDir;
+        // The gallery's own behaviour is under test: shares carry the long link, and the grown-ups' gate
+        // (tested on its own) is passed through.
+        values.TryAdd("Links:ShortenerUrl", "");
+        values.TryAdd("ParentalGate:Enabled", "false");
         App = new AppHarness(values, demoCatalog: online);
         Store = new FakeObjectStore(App.ObjectStore);
         App.Host.Services.Add<IObjectStore>(Store);

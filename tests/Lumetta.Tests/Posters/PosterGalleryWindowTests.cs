@@ -38,7 +38,8 @@ public sealed class PosterGalleryWindowTests
         try
         {
             DemoWindow.Run(dir, 90, host => Drive(host, shots, l => link = l), width, height,
-                settings: new() { ["Native:PicturesDir"] = Path.Combine(dir, "Pictures") });
+                // The gallery's screens are under test: the long link, and the grown-ups' gate passed through.
+                settings: new() { ["Native:PicturesDir"] = Path.Combine(dir, "Pictures"), ["Links:ShortenerUrl"] = "", ["ParentalGate:Enabled"] = "false" });
 
             foreach (var name in shots) Assert.True(File.Exists(Path.Combine(ShotFolder, name)), $"{name} was not taken");
             Assert.NotNull(link);

@@ -78,13 +78,14 @@ public sealed partial class FirebaseController
         var panels = PanelController.Instance;
         panels?.SetLoadingState(true, true, null, true);
         Log.Info($"[FirebaseController] Sharing Link: {components.LongDynamicLink}");
-        if (!Initialized)
+        var service = Host?.Services.Find<ILinkService>() ?? new NoLinkService();
+        // Without the Firebase layer or a links service there is no short link to ask for: the long one goes.
+        if (!Initialized || service is NoLinkService)
         {
             panels?.SetLoadingState(false, true, null, true);
             _ShareContentLink(i18BaseMsg, components.LongDynamicLink, shareTexture, whatsappOnly);
             return;
         }
-        var service = Host?.Services.Find<ILinkService>() ?? new NoLinkService();
         var task = service.ShortenAsync(components, CancellationToken.None);
         StartCoroutine(ContinueOnFrameLoop(task, () => OnGetShortLink(i18BaseMsg, components, shareTexture, task, whatsappOnly)));
     }
