@@ -64,6 +64,7 @@ public sealed class VideoPlayerController : SingletonComponent<VideoPlayerContro
     private bool _wasLastWindowOfflineError;
     private bool _isClosingScreen;
     private bool _playedSinceOpen;
+    private bool _atEndScreen;
     private float _nextAllowedSeekTime;
     private int _lastProgressUpdateTotalSeconds = -1;
 
@@ -198,6 +199,7 @@ public sealed class VideoPlayerController : SingletonComponent<VideoPlayerContro
             StopCoroutine(_playVideoCoRoutine);
         }
         _playVideoCoRoutine = null;
+        _atEndScreen = false;
         CancelClosing();
 
         DisableNextVideoPreview();
@@ -343,7 +345,27 @@ public sealed class VideoPlayerController : SingletonComponent<VideoPlayerContro
     public void onButtonClick_PausePlayVideo()
     {
         if (_playback is { IsPlaying: true }) PauseVideo();
-        else PlayOrResumeCurrentVideo();
+        else
+        {
+            LeaveEndScreen();
+            PlayOrResumeCurrentVideo();
+        }
+    }
+
+    /// <summary>Whether the paused end of a video is on screen: the picture covered and the suggestions up.</summary>
+    public bool IsAtEndScreen => _atEndScreen;
+
+    /// <summary>
+    /// Playing again from the end (play, or a seek back) uncovers the picture and puts the suggestions away,
+    /// so the child sees what plays; a play at the very end starts the video over.
+    /// </summary>
+    private void LeaveEndScreen()
+    {
+        if (!_atEndScreen) return;
+        _atEndScreen = false;
+        ControlsFinishedGroup?.PerformTransitionControlsGroup(VideoPlayerControlState.Inactive);
+        if (_playback is { } playback && (playback.IsFinished || playback.CurrentTimeMs >= playback.DurationMs - 50)) playback.Rewind();
+        TryFadeInVideo();
     }
 
     public void onButtonClick_StopVideo()
@@ -356,6 +378,7 @@ public sealed class VideoPlayerController : SingletonComponent<VideoPlayerContro
     public void onButtonClick_RestartVideo()
     {
         TrackIdEvent("VideoPlaybackControl_Restart");
+        _atEndScreen = false;
         _playback?.Rewind();
         TryFadeInVideo();
         StartPlayVideoCoroutine(true);
@@ -533,6 +556,7 @@ public sealed class VideoPlayerController : SingletonComponent<VideoPlayerContro
             yield break;
         }
         // The screen stays on the paused end: the suggestions come up for the child to pick from.
+        _atEndScreen = true;
         ControlsFinishedGroup?.PerformTransitionControlsGroup(VideoPlayerControlState.Active);
     }
 
@@ -593,6 +617,7 @@ public sealed class VideoPlayerController : SingletonComponent<VideoPlayerContro
     {
         GameEvents.BroadcastEventsToUI(GameEventType.OnRefreshVideoListWatchedVideos);
         ClearVideoHistoryInSession();
+        _atEndScreen = false;
         _videoPlayerScreen?.KillFadeIn();
         _closeTween?.Kill();
         _closeTween = null;
@@ -697,7 +722,14 @@ public sealed class VideoPlayerController : SingletonComponent<VideoPlayerContro
         var current = _playback.CurrentTimeMs;
         if (Math.Abs(target - current) < 1.0) return;
         Log.Info(string.Format(CultureInfo.InvariantCulture, "[VideoPlayerController] SEEK POSITION: {0}; PREVIOUS: {1}", (long)target, current), this);
+        var leavingEnd = _atEndScreen;
         _playback.FastSeek((long)target);
+        if (leavingEnd)
+        {
+            // A seek back from the end goes on playing where the child put it, in sight.
+            LeaveEndScreen();
+            PlayOrResumeCurrentVideo();
+        }
     }
 
     // ---- helpers

@@ -51,7 +51,7 @@ public static class VideoPlayerTemplate
         var cover = coverObject.AddComponent(new CanvasGroup { Alpha = 1, BlocksRaycasts = false, Interactable = false });
         Ui.Fill(coverObject, CoverTop, gradientBottom: CoverBottom).RaycastTarget = false;
 
-        var finished = BuildFinishedGroup(root, screenGroup, out var playAll);
+        var finished = BuildFinishedGroup(root, screenGroup, out var playAll, out var endClose);
         var controls = BuildPlaybackGroup(root, out var parts);
         var nextVideo = NextVideoTemplate.Build(root, screenGroup);
 
@@ -75,6 +75,7 @@ public static class VideoPlayerTemplate
 
         pictureButton.OnClick.AddListener(controller.onButtonClick_ShowControlsGroup);
         parts.Close.OnClick.AddListener(controller.onButtonClick_CloseScreen);
+        endClose.OnClick.AddListener(controller.onButtonClick_CloseScreen);
         parts.PlayPause.OnClick.AddListener(controller.onButtonClick_PausePlayVideo);
         parts.Previous.OnClick.AddListener(controller.onButtonClick_PreviousVideo);
         parts.Next.OnClick.AddListener(controller.onButtonClick_NextVideo);
@@ -89,7 +90,7 @@ public static class VideoPlayerTemplate
     private static VideoPlaybackComponent CreatePlayback() =>
         (Host.Current ?? throw new InvalidOperationException("The player is built on a running host.")).Services.Get<IVideoPlaybackFactory>().Create();
 
-    private static VideoPlayerFinishedGroupGUIItem BuildFinishedGroup(SceneObject root, CanvasGroup screenGroup, out Button playAll)
+    private static VideoPlayerFinishedGroupGUIItem BuildFinishedGroup(SceneObject root, CanvasGroup screenGroup, out Button playAll, out Button close)
     {
         var groupObject = Ui.Stretched(root, "FinishedControls");
         var group = groupObject.AddComponent(new CanvasGroup { Alpha = 0, BlocksRaycasts = false });
@@ -101,6 +102,8 @@ public static class VideoPlayerTemplate
         var row = Ui.Child(groupObject, "Suggestions", new Vector2(0.5f, 0.5f), new Vector2(1700, 420), new Vector2(0, 60));
         row.AddComponent(new HorizontalLayoutGroup { Spacing = 48, ChildAlignment = TextAnchor.MiddleCenter });
         var items = NextVideoTemplate.BuildSuggestions(row, SuggestionCount, screenGroup);
+        // The end of a video can be left without first bringing up the playback controls.
+        close = RoundButton(groupObject, "EndCloseButton", new Vector2(0f, 1f), new Vector2(60, -60), SmallButton, IconKind.Close, Palette.Accent, Color.White);
         return groupObject.AddComponent(new VideoPlayerFinishedGroupGUIItem { CanvasGroup = group, VideoGUIItems = items });
     }
 
@@ -109,7 +112,7 @@ public static class VideoPlayerTemplate
         var groupObject = Ui.Stretched(root, "PlaybackControls");
         var group = groupObject.AddComponent(new CanvasGroup { Alpha = 0, BlocksRaycasts = false });
 
-        var close = RoundButton(groupObject, "CloseButton", new Vector2(0f, 1f), new Vector2(60, -60), SmallButton, IconKind.Close, Palette.Accent, Color.White);
+        var close = RoundButton(groupObject, "EndCloseButton", new Vector2(0f, 1f), new Vector2(60, -60), SmallButton, IconKind.Close, Palette.Accent, Color.White);
 
         var bar = groupObject.AddChild("BottomBar");
         bar.Rect.AnchorMin = new Vector2(0f, 0f);
