@@ -65,6 +65,7 @@ public sealed class VideoPlayerController : SingletonComponent<VideoPlayerContro
     private bool _isClosingScreen;
     private bool _playedSinceOpen;
     private bool _atEndScreen;
+    private bool _playingFromFile;
     private float _nextAllowedSeekTime;
     private int _lastProgressUpdateTotalSeconds = -1;
 
@@ -125,8 +126,11 @@ public sealed class VideoPlayerController : SingletonComponent<VideoPlayerContro
 
     public bool IsPlayingCachedVideo => _currentVideoData is { Source: VideoSource.Local or VideoSource.StreamingAssets };
 
-    /// <summary>Whether the playing video comes from a file on the device.</summary>
-    public bool IsPlayingDownloadedVideo => IsPlayingCachedVideo;
+    /// <summary>
+    /// Whether the playing video comes from a file on the device: a local record, or a catalogue record whose
+    /// downloaded file the player opened instead of the stream.
+    /// </summary>
+    public bool IsPlayingDownloadedVideo => IsPlayingCachedVideo || (_currentVideoData is not null && _playingFromFile);
 
     public bool IsVideoPlaying => _playback is { IsPlaying: true };
 
@@ -200,6 +204,7 @@ public sealed class VideoPlayerController : SingletonComponent<VideoPlayerContro
         }
         _playVideoCoRoutine = null;
         _atEndScreen = false;
+        _playingFromFile = false;
         CancelClosing();
 
         DisableNextVideoPreview();
@@ -261,11 +266,16 @@ public sealed class VideoPlayerController : SingletonComponent<VideoPlayerContro
         var requestTime = Time.UnscaledTime;
 
         videoDataHolder = PlayableSource.PreferDownloadedFile(videoDataHolder);
+        _playingFromFile = !videoDataHolder.IsOnlineSource;
         if (PlayableSource.MustDownloadBeforePlaying(videoDataHolder, IsHlsPlaybackSupported))
         {
             Log.Info($"[VideoPlayerController.PlayVideoCoroutine] Detected Android Version \"{GameController.Instance?.AndroidApiLevel}\". Trying to download Video before playing: {videoDataHolder.VideoId}", this);
             var downloading = videoDataHolder;
-            var download = PlayableSource.DownloadBeforePlaying(downloading, local => videoDataHolder = local);
+            var download = PlayableSource.DownloadBeforePlaying(downloading, local =>
+            {
+                videoDataHolder = local;
+                _playingFromFile = !local.IsOnlineSource;
+            });
             while (download.MoveNext()) yield return download.Current;
         }
 
