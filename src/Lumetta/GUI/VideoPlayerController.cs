@@ -415,6 +415,12 @@ public sealed class VideoPlayerController : SingletonComponent<VideoPlayerContro
     public void onButtonClick_NextVideo()
     {
         TrackIdEvent("VideoPlaybackControl_Next");
+        // Without a video to go on with, the one on screen is left as it is: not stopped, not marked watched.
+        if (DrawNextVideo() is null)
+        {
+            Log.Error("[VideoPlayerController] Next video cannot be null!", this);
+            return;
+        }
         StartCoroutine(PlayNextVideoCoroutine());
     }
 
@@ -441,18 +447,25 @@ public sealed class VideoPlayerController : SingletonComponent<VideoPlayerContro
     public void StartPlayRandomVideoCoroutine(bool playMultipleVideos)
     {
         _ = playMultipleVideos;
-        var candidate = _nextVideoToPlay;
-        for (var draws = 0; draws < 3 && (candidate is null || ReferenceEquals(candidate, _currentVideoData)); draws++)
-        {
-            RefreshNextVideoToPlay();
-            candidate = _nextVideoToPlay;
-        }
+        var candidate = DrawNextVideo();
         if (candidate is null)
         {
             Log.Error("[VideoPlayerController] Next video cannot be null!", this);
             return;
         }
         StartPlayVideoCoroutine(candidate, false, false);
+    }
+
+    /// <summary>The next video, drawn again (at most three times) while it is missing or the current one; null for an empty list.</summary>
+    private VideoDataHolder? DrawNextVideo()
+    {
+        var candidate = _nextVideoToPlay;
+        for (var draws = 0; draws < 3 && (candidate is null || ReferenceEquals(candidate, _currentVideoData)); draws++)
+        {
+            RefreshNextVideoToPlay();
+            candidate = _nextVideoToPlay;
+        }
+        return candidate;
     }
 
     public void PlayMultipleVideosFromCurrentList()
