@@ -67,6 +67,7 @@ public sealed class VideoPlayerController : SingletonComponent<VideoPlayerContro
     private bool _atEndScreen;
     private bool _playingFromFile;
     private float _nextAllowedSeekTime;
+    private double _progressRefreshUntil = double.NegativeInfinity;
     private int _lastProgressUpdateTotalSeconds = -1;
 
     /// <summary>The playback component that renders the picture.</summary>
@@ -684,6 +685,7 @@ public sealed class VideoPlayerController : SingletonComponent<VideoPlayerContro
         if (playback is not null && CanvasGroup is not null && IsApproximatelyZero(CanvasGroup.Alpha) && (playback.IsPaused || playback.IsPlaying))
             playback.Close();
         TryUpdateVideoProgressBar(true);
+        if (playback is { IsPlaying: false } && Time.UnscaledTime <= _progressRefreshUntil) TryUpdateVideoProgressBar(false);
         if (ControlsPlaybackGroup is { MustAutoFadeoutNow: true } && CurrentVideoPlayerState != VideoPlayerState.Paused)
             ControlsPlaybackGroup.PerformTransitionControlsGroup(VideoPlayerControlState.Null);
         HandleEscapeInput();
@@ -747,6 +749,9 @@ public sealed class VideoPlayerController : SingletonComponent<VideoPlayerContro
         Log.Info(string.Format(CultureInfo.InvariantCulture, "[VideoPlayerController] SEEK POSITION: {0}; PREVIOUS: {1}", (long)target, current), this);
         var leavingEnd = _atEndScreen;
         _playback.FastSeek((long)target);
+        // A paused video gets no per-frame update; the label follows the seek for a moment (the decoder may land late).
+        _progressRefreshUntil = Time.UnscaledTime + 1.0;
+        TryUpdateVideoProgressBar(false);
         if (leavingEnd)
         {
             // A seek back from the end goes on playing where the child put it, in sight.
