@@ -5,6 +5,7 @@ using Lumetta.Engine.UI;
 using Lumetta.Engine.Video;
 using Lumetta.GUI;
 using Lumetta.GUI.GUIItems;
+using Lumetta.GUI.Utils;
 using Lumetta.Services;
 
 namespace Lumetta.Scenes;
@@ -112,7 +113,7 @@ public static class VideoPlayerTemplate
         var groupObject = Ui.Stretched(root, "PlaybackControls");
         var group = groupObject.AddComponent(new CanvasGroup { Alpha = 0, BlocksRaycasts = false });
 
-        var close = RoundButton(groupObject, "EndCloseButton", new Vector2(0f, 1f), new Vector2(60, -60), SmallButton, IconKind.Close, Palette.Accent, Color.White);
+        var close = RoundButton(groupObject, "CloseButton", new Vector2(0f, 1f), new Vector2(60, -60), SmallButton, IconKind.Close, Palette.Accent, Color.White);
 
         var bar = groupObject.AddChild("BottomBar");
         bar.Rect.AnchorMin = new Vector2(0f, 0f);
@@ -176,6 +177,15 @@ public static class VideoPlayerTemplate
     {
         var size = new Vector2(430, SmallButton);
         var toggleObject = Ui.Child(bar, "KeepPlayingToggle", new Vector2(1f, 0f), size, new Vector2(-50, SmallRowY));
+        // A portrait bar is too narrow for the switch beside the buttons: it sits above the bar's right end.
+        toggleObject.AddComponent(new PlacePerOrientation
+        {
+            LandscapeAnchor = new Vector2(1f, 0f),
+            LandscapePosition = new Vector2(-50, SmallRowY),
+            PortraitAnchor = new Vector2(1f, 1f),
+            PortraitPivot = new Vector2(1f, 0f),
+            PortraitPosition = new Vector2(-50, 10),
+        });
         var background = Ui.Fill(toggleObject, Color.White, cornerRadius: size.Y / 2);
         var box = Ui.Child(toggleObject, "Box", new Vector2(0f, 0.5f), new Vector2(80, 80), new Vector2(60, 0));
         var boxFill = Ui.Fill(box, Palette.Mint, cornerRadius: 40);
