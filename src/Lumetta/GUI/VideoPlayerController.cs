@@ -27,7 +27,7 @@ namespace Lumetta.GUI;
 /// component from opening to playing and closing, keeps the progress label and slider current,
 /// throttles seeking, records the analytics of each stage, and fades out again on close or failure.
 /// </summary>
-public sealed class VideoPlayerController : SingletonComponent<VideoPlayerController>
+public sealed partial class VideoPlayerController : SingletonComponent<VideoPlayerController>, INavigationKeyHandler
 {
     public const float MinSeekIntervalSecs = 0.5f;
     public const float PlayTimeoutSeconds = 60f;
@@ -175,6 +175,7 @@ public sealed class VideoPlayerController : SingletonComponent<VideoPlayerContro
             _videoPlayerScreen = new VideoPlayerScreen(CanvasGroup, VideoFadeCanvasGroup, VideoSlider, ScreenFadeDuration);
         _onCloseFadeCompleted = OnCloseFadeCompleted;
         _playingMultipleVideos = _playingMultipleVideosInternal;
+        LoadVolume();
     }
 
     protected override void OnDestroyed()
@@ -239,6 +240,7 @@ public sealed class VideoPlayerController : SingletonComponent<VideoPlayerContro
         }
         TrackVideoEvent("PlayVideo_Start", _currentVideoData);
         ControlsFinishedGroup?.PerformTransitionControlsGroup(VideoPlayerControlState.Inactive);
+        ApplyVolume();
         PlayOrResumeCurrentVideo();
         if (stopLoadingScreen) PanelController.Instance?.SetLoadingState(false, false, null, true);
     }

@@ -61,6 +61,7 @@ public static class HomeScreenTemplate
         BuildInfo(panel, screen);
 
         panel.AddComponent(screen);
+        homeObject.AddComponent(new FocusScope { DefaultFocusProvider = () => FirstTile(screen) });
         if (Host.Current?.Services.Find<INetworkSimulation>() is { } network) panel.AddComponent(new DemoNetworkToggle { Network = network });
         return panel;
     }
@@ -309,10 +310,21 @@ public static class HomeScreenTemplate
         screen.PlaylistGridTransform = grid;
     }
 
+    /// <summary>Where the keys start on the home screen: the first tile of the section on screen.</summary>
+    private static SceneObject? FirstTile(HomeScreenGUI screen)
+    {
+        var grid = screen.CurrentHomeScreenState == HomeScreenState.Playlist ? screen.PlaylistGridTransform : screen.BaseVideoGridGUIItem?.GameObject;
+        if (grid is null) return null;
+        foreach (var child in grid.Children)
+            if (child.ActiveSelf && child.GetComponent<Selectable>() is { } tile && tile.IsInteractable()) return child;
+        return null;
+    }
+
     // The credits: a card over a dimmed screen with a text that rolls up for ever.
     private static void BuildInfo(SceneObject panel, HomeScreenGUI screen)
     {
         var info = Ui.Stretched(panel, "Info");
+        info.AddComponent(new FocusScope());
         screen.InfoCanvasGroup = info.AddComponent(new CanvasGroup { Alpha = 0, Interactable = false, BlocksRaycasts = false });
         DialogParts.Overlay(info);
 

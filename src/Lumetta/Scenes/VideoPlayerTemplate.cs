@@ -46,7 +46,7 @@ public static class VideoPlayerTemplate
 
         var pictureObject = Ui.Stretched(root, "Picture");
         var picture = pictureObject.AddComponent(new RawImage { ScaleMode = ScaleMode.Fit, Color = Color.White });
-        var pictureButton = pictureObject.AddComponent(new Button { TargetGraphic = picture, PressedScale = 1f });
+        var pictureButton = pictureObject.AddComponent(new Button { TargetGraphic = picture, PressedScale = 1f, Navigation = NavigationMode.None });
 
         var coverObject = Ui.Stretched(root, "Cover");
         var cover = coverObject.AddComponent(new CanvasGroup { Alpha = 1, BlocksRaycasts = false, Interactable = false });
@@ -72,7 +72,9 @@ public static class VideoPlayerTemplate
             VideoSlider = parts.Slider,
             PlayingMultipleVideosToggles = [parts.KeepPlaying],
             NextVideoGUIItem = nextVideo,
+            MuteIcon = parts.MuteIcon,
         });
+        root.AddComponent(new FocusScope { DefaultFocus = parts.PlayPause.GameObject });
 
         pictureButton.OnClick.AddListener(controller.onButtonClick_ShowControlsGroup);
         parts.Close.OnClick.AddListener(controller.onButtonClick_CloseScreen);
@@ -81,6 +83,7 @@ public static class VideoPlayerTemplate
         parts.Previous.OnClick.AddListener(controller.onButtonClick_PreviousVideo);
         parts.Next.OnClick.AddListener(controller.onButtonClick_NextVideo);
         parts.Restart.OnClick.AddListener(controller.onButtonClick_RestartVideo);
+        parts.Mute.OnClick.AddListener(controller.onButtonClick_ToggleMute);
         parts.Slider.OnValueChanged.AddListener(controller.onSliderValueChange_VideoProgress);
         parts.KeepPlaying.OnValueChanged.AddListener(controller.onWatchAll_ValueChanged);
         playAll.OnClick.AddListener(controller.onButtonClick_PlayAllVideos);
@@ -137,8 +140,19 @@ public static class VideoPlayerTemplate
         var next = RoundButton(bar, "NextButton", center, new Vector2(BigButton / 2 + 60 + SmallButton / 2, SmallRowY), SmallButton, IconKind.Next, Color.White, Palette.Ink);
         var restart = RoundButton(bar, "RestartButton", new Vector2(0f, 0f), new Vector2(80, SmallRowY), SmallButton, IconKind.Restart, Color.White, Palette.Ink);
         var keepPlaying = BuildKeepPlayingToggle(bar);
+        var mute = RoundButton(bar, "MuteButton", new Vector2(0f, 0f), new Vector2(80 + SmallButton + 40, SmallRowY), SmallButton, IconKind.None, Color.White, Palette.Ink);
+        var muteIcon = IconIn(mute.GameObject, "Icon", IconKind.Sound, SmallButton, Palette.Ink);
+        // In portrait the row is too narrow: the switch sits above the bar's left end.
+        mute.GameObject.AddComponent(new PlacePerOrientation
+        {
+            LandscapeAnchor = new Vector2(0f, 0f),
+            LandscapePosition = new Vector2(80 + SmallButton + 40, SmallRowY),
+            PortraitAnchor = new Vector2(0f, 1f),
+            PortraitPivot = new Vector2(0f, 0f),
+            PortraitPosition = new Vector2(50, 10),
+        });
 
-        parts = new ControlParts(close, playPause, previous, next, restart, playFace, pauseFace, slider, time, keepPlaying);
+        parts = new ControlParts(close, playPause, previous, next, restart, mute, playFace, pauseFace, muteIcon, slider, time, keepPlaying);
         return groupObject.AddComponent(new VideoPlayerControlGroupGUIItem { CanvasGroup = group, FirstFocusTarget = playPause.GameObject });
     }
 
@@ -217,6 +231,6 @@ public static class VideoPlayerTemplate
     }
 
     private readonly record struct ControlParts(
-        Button Close, Button PlayPause, Button Previous, Button Next, Button Restart,
-        VectorIcon PlayFace, VectorIcon PauseFace, Slider Slider, Text Time, Toggle KeepPlaying);
+        Button Close, Button PlayPause, Button Previous, Button Next, Button Restart, Button Mute,
+        VectorIcon PlayFace, VectorIcon PauseFace, VectorIcon MuteIcon, Slider Slider, Text Time, Toggle KeepPlaying);
 }
