@@ -56,10 +56,9 @@ public sealed partial class VideoPlayerController
                 if (PreviousVideoButton is { Interactable: true } previous && previous.GameObject.ActiveInHierarchy) onButtonClick_PreviousVideo();
                 return true;
             case Key.Tab:
-                if (_atEndScreen || ControlsPlaybackGroup is not { CurrentControlState: not VideoPlayerControlState.Active } controls) return false;
+                if (_atEndScreen || ControlsPlaybackGroup is not { CurrentControlState: VideoPlayerControlState.Inactive }) return false;
                 // Hidden controls come up with the play button focused.
                 ShowControls();
-                if (controls.FirstFocusTarget is { } first) EventSystem.Current?.SetSelectedFromKeys(first);
                 return true;
         }
         return false;
@@ -83,8 +82,12 @@ public sealed partial class VideoPlayerController
 
     private void ShowControls()
     {
-        if (ControlsPlaybackGroup is { CurrentControlState: VideoPlayerControlState.Inactive } controls && !_atEndScreen)
-            controls.PerformTransitionControlsGroup(VideoPlayerControlState.Active);
+        if (ControlsPlaybackGroup is not { CurrentControlState: VideoPlayerControlState.Inactive } controls || _atEndScreen) return;
+        controls.PerformTransitionControlsGroup(VideoPlayerControlState.Active);
+        // Shown from the keys, the controls start on the play button unless a control is focused already.
+        if (controls.FirstFocusTarget is { } first && EventSystem.Current is { } events
+            && (events.CurrentSelected is not { } selected || GameObject.GetComponent<FocusScope>()?.Contains(selected) != true))
+            events.SetSelectedFromKeys(first);
     }
 
     /// <summary>Seeks by <paramref name="seconds"/> from the current position, kept inside the video.</summary>

@@ -88,7 +88,16 @@ internal sealed class FocusNavigator
 
     private void Command(Key key, bool shift)
     {
-        if (_scope is { } scope && OfferToHandlers(scope, key, shift)) return;
+        if (_scope is { } scope && HasHandlers(scope))
+        {
+            // A screen that maps keys itself acts on the first key too; its focus shows where Tab starts from.
+            if (_events.CurrentSelected is not { } current || !IsNavigable(current))
+            {
+                _events.IsNavigating = true;
+                if (DefaultFocus(scope) is { } start) _events.SelectAndReveal(start);
+            }
+            if (OfferToHandlers(scope, key, shift)) return;
+        }
         var selected = _events.CurrentSelected;
         var usable = selected is not null && IsNavigable(selected);
         if (key is Key.N or Key.P) return;
@@ -112,6 +121,14 @@ internal sealed class FocusNavigator
                 Move(selected!, key);
                 break;
         }
+    }
+
+    private static bool HasHandlers(FocusScope scope)
+    {
+        var components = scope.GameObject.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is INavigationKeyHandler && components[i].IsActiveAndEnabled) return true;
+        return false;
     }
 
     private static bool OfferToHandlers(FocusScope scope, Key key, bool shift)
@@ -193,15 +210,14 @@ internal sealed class FocusNavigator
         return list;
     }
 
-    /// <summary>The candidate straight ahead and nearest; with <paramref name="anyPlace"/> the left-most one.</summary>
+    /// <summary>The candidate straight ahead and nearest; with <paramref name="anyPlace"/> the first in reading order.</summary>
     private static SceneObject? Nearest(List<SceneObject> candidates, SceneObject? from, MoveDirection direction, bool anyPlace = false)
     {
         if (anyPlace)
         {
-            SceneObject? leftmost = null;
-            foreach (var c in candidates)
-                if (leftmost is null || c.WorldRect.X < leftmost.WorldRect.X) leftmost = c;
-            return leftmost;
+            if (candidates.Count == 0) return null;
+            candidates.Sort(ReadingOrder);
+            return candidates[0];
         }
         var dir = direction switch
         {
