@@ -30,6 +30,8 @@ public static class HomeScreenTemplate
     public const float ToolbarHeight = 120f;
     public const float BarFontSize = 46f;
     public static readonly Vector2 GridSpacing = new(36, 36);
+    /// <summary>How far one wheel notch scrolls the grids: about half a row of tiles.</summary>
+    public const float WheelStep = 180f;
 
     public static Template Create() => Template.Of<HomeScreenGUI>(Name, Build);
 
@@ -225,6 +227,8 @@ public static class HomeScreenTemplate
 
         var viewport = Ui.Stretched(section, "Viewport");
         viewport.Rect.Stretch(top: ToolbarHeight + 20);
+        // The gaps between tiles take the wheel and drags too.
+        Ui.Fill(viewport, Color.Clear);
         var grid = viewport.AddChild("VideoGrid");
         TopStretched(grid);
         grid.AddComponent(new GridLayoutGroup
@@ -235,7 +239,7 @@ public static class HomeScreenTemplate
             ChildAlignment = TextAnchor.UpperCenter,
             Padding = new Padding(Margin, Margin, 8, 60),
         });
-        var scroll = viewport.AddComponent(new ScrollRect { Content = grid, Vertical = true, Horizontal = false });
+        var scroll = viewport.AddComponent(new ScrollRect { Content = grid, Vertical = true, Horizontal = false, ScrollSensitivity = WheelStep });
         scroll.OnValueChanged.AddListener(screen.OnValueChanged_ContentScrollRect);
         screen.ContentScrollRect = scroll;
 
@@ -292,6 +296,7 @@ public static class HomeScreenTemplate
         var section = Ui.Stretched(sections, "Playlists");
         screen.PlaylistsCanvasGroup = section.AddComponent(new CanvasGroup { Alpha = 0, Interactable = false, BlocksRaycasts = false });
         var viewport = Ui.Stretched(section, "Viewport");
+        Ui.Fill(viewport, Color.Clear);
         var grid = viewport.AddChild("PlaylistGrid");
         TopStretched(grid);
         screen.PlaylistGrid = grid.AddComponent(new GridLayoutGroup
@@ -302,7 +307,7 @@ public static class HomeScreenTemplate
             ChildAlignment = TextAnchor.UpperCenter,
             Padding = new Padding(Margin, Margin, 8, 60),
         });
-        viewport.AddComponent(new ScrollRect { Content = grid, Vertical = true, Horizontal = false });
+        viewport.AddComponent(new ScrollRect { Content = grid, Vertical = true, Horizontal = false, ScrollSensitivity = WheelStep });
 
         var templateItem = PlaylistItemTemplate.CreateBaseItem(grid);
         templateItem.ItemTemplate ??= PlaylistItemTemplate.Create();
