@@ -18,6 +18,7 @@ namespace Lumetta.Engine.Raylib;
 /// </summary>
 public sealed class RaylibHost : Host
 {
+    private readonly RaylibWindowState _windowState = new();
     private readonly RaylibRenderer _renderer;
     private readonly UIRenderer _ui;
     private readonly RaylibAudioPlayer _audio;
@@ -113,6 +114,7 @@ public sealed class RaylibHost : Host
     {
         if (!_windowOpen) return;
         UpdateScreen();
+        _windowState.Poll(this);
         RaylibInput.Poll(Input, Screen.Height);
     }
 

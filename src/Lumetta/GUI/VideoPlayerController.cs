@@ -176,12 +176,14 @@ public sealed partial class VideoPlayerController : SingletonComponent<VideoPlay
         _onCloseFadeCompleted = OnCloseFadeCompleted;
         _playingMultipleVideos = _playingMultipleVideosInternal;
         LoadVolume();
+        SubscribeToApplicationPause();
     }
 
     protected override void OnDestroyed()
     {
         _closeTween?.Kill();
         _coverTween?.Kill();
+        UnsubscribeFromApplicationPause();
         Playback = null;
     }
 
@@ -345,6 +347,7 @@ public sealed partial class VideoPlayerController : SingletonComponent<VideoPlay
         // Both playback components hold a freshly opened video paused at its start, so the first play counts too.
         if (!_playback.IsPlaying && (!_playback.IsPaused || !_playedSinceOpen)) TrackVideoEvent("PlayVideo_StartOrResume", _currentVideoData);
         _playedSinceOpen = true;
+        _endOfVideoHandled = false;
         _playback.Play();
         SetPlayPauseFaces(playing: true);
     }
@@ -603,6 +606,9 @@ public sealed partial class VideoPlayerController : SingletonComponent<VideoPlay
 
     public void OnVideoPlaybackFinished()
     {
+        // One end per play-through: the finished event and the iOS polling may both see it.
+        if (_endOfVideoHandled) return;
+        _endOfVideoHandled = true;
         if (VideoFadeCanvasGroup is not null)
         {
             _coverTween?.Kill();
@@ -686,6 +692,7 @@ public sealed partial class VideoPlayerController : SingletonComponent<VideoPlay
         var playback = _playback;
         if (playback is not null && CanvasGroup is not null && IsApproximatelyZero(CanvasGroup.Alpha) && (playback.IsPaused || playback.IsPlaying))
             playback.Close();
+        PollEndOfVideoOnIos();
         TryUpdateVideoProgressBar(true);
         if (playback is { IsPlaying: false } && Time.UnscaledTime <= _progressRefreshUntil) TryUpdateVideoProgressBar(false);
         if (ControlsPlaybackGroup is { MustAutoFadeoutNow: true } && CurrentVideoPlayerState != VideoPlayerState.Paused)
