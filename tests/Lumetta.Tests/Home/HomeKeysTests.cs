@@ -94,6 +94,20 @@ public sealed class HomeKeysTests : IDisposable
     }
 
     [Fact]
+    public void The_game_pad_stick_moves_the_focus_and_repeats_while_held()
+    {
+        _app.Host.Input.SetGamepadAxes(new System.Numerics.Vector2(1f, 0f));
+        _app.Host.Step();
+        Assert.Equal("tile 0", Describe(Focused)); // the first push shows where the focus starts
+        _app.Host.StepSeconds(0.45);
+        Assert.Equal("tile 1", Describe(Focused)); // held past the repeat delay
+        _app.Host.StepSeconds(0.12);
+        _app.Host.Input.SetGamepadAxes(System.Numerics.Vector2.Zero);
+        _app.Host.Step();
+        Assert.Equal("tile 2", Describe(Focused));
+    }
+
+    [Fact]
     public void Shift_tab_goes_back_in_reading_order()
     {
         Press(Key.Right, Key.Right);
