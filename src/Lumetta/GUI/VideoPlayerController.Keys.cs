@@ -10,7 +10,7 @@ namespace Lumetta.GUI;
 /// <summary>
 /// The player from the keyboard and the game-pad: Space, Enter or A play and pause, Left and Right seek,
 /// Up and Down set the volume, N and P (or the shoulder buttons) go to the next and the previous video,
-/// Tab moves between the controls. Also the volume and the mute switch, kept in the preferences.
+/// Tab moves between the controls; at the paused end the arrows move between the suggestions. Also the volume and the mute switch, kept in the preferences.
 /// </summary>
 public sealed partial class VideoPlayerController
 {
@@ -42,6 +42,9 @@ public sealed partial class VideoPlayerController
                 if (FocusedControlToPress() is not null) return false;
                 PlayOrPauseFromKeys();
                 return true;
+            case Key.Left or Key.Right or Key.Up or Key.Down when _atEndScreen:
+                // At the end the arrows (and the d-pad) walk the suggestions instead.
+                return false;
             case Key.Left or Key.Right:
                 SeekBy(key == Key.Left ? -KeySeekSeconds : KeySeekSeconds);
                 return true;

@@ -1,3 +1,4 @@
+using Lumetta.Engine.Input;
 using Lumetta.Engine.UI;
 using Lumetta.GUI;
 using Lumetta.GUI.GUIItems;
@@ -56,5 +57,22 @@ public sealed class EndScreenTests : IDisposable
         Host.StepSeconds(1.2);
 
         Assert.True(Player.IsScreenClosed);
+    }
+
+    [Fact]
+    public void At_the_end_the_arrows_walk_the_suggestions_and_enter_plays_one()
+    {
+        PlayToTheEnd();
+        Host.StepSeconds(0.5);
+
+        Host.PressKey(Key.Down);
+        Host.PressKey(Key.Right);
+        var focused = EventSystem.Current!.CurrentSelected;
+        var item = focused?.GetComponent<VideoGUIItem>();
+        Assert.True(item is not null, $"the focus is on {focused?.Name ?? "nothing"}");
+        var picked = item!.VideoDataHolder;
+        Host.PressKey(Key.Enter);
+
+        Assert.True(Host.RunUntil(() => Player.IsVideoPlaying && ReferenceEquals(Player.CurrentVideoData, picked), 10), "the suggestion did not play");
     }
 }
