@@ -20,6 +20,7 @@ namespace Lumetta.Engine.Raylib;
 /// </summary>
 public sealed class RaylibHost : Host
 {
+    private readonly RaylibWindowState _windowState = new();
     private readonly RaylibRenderer _renderer;
     private readonly UIRenderer _ui;
     private readonly RaylibAudioPlayer _audio;
@@ -162,6 +163,7 @@ public sealed class RaylibHost : Host
         if (WindowChanged()) _mustRedraw = true;
         // The system may have lost or scaled the window's picture: the layer starts over.
         if (_mustRedraw) _layerValid = false;
+        _windowState.Poll(this);
         RaylibInput.Poll(Input, Screen.Height);
     }
 

@@ -50,9 +50,9 @@ public sealed class AlbumTests(CatalogFixture fixture)
     }
 
     [Theory]
-    [InlineData("en", "Pip and the Rainbow Bridge", "All episodes")]
-    [InlineData("es", "Pip y el puente arcoíris", "Todos los episodios")]
-    [InlineData("pt", "Pip e a ponte arco-íris", "Todos os episódios")]
+    [InlineData("en", "Pip and the Sleepy Moon", "All episodes")]
+    [InlineData("es", "Pip y la luna dormilona", "Todos los episodios")]
+    [InlineData("pt", "Pip e a lua sonolenta", "Todos os episódios")]
     public async Task Each_language_has_its_own_album_with_translated_titles(string language, string firstTitle, string albumName)
     {
         var albumId = fixture.Data.Playlists.Single(p => p.IsDefault).Albums[0][language];

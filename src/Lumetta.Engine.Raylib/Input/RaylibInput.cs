@@ -99,6 +99,10 @@ internal static class RaylibInput
         Key.Right => RL.IsGamepadButtonDown(0, GamepadButton.LeftFaceRight),
         Key.Enter => RL.IsGamepadButtonDown(0, GamepadButton.RightFaceDown),
         Key.Escape => RL.IsGamepadButtonDown(0, GamepadButton.RightFaceRight),
+        // Start plays and pauses; the shoulder buttons go to the previous and the next video.
+        Key.Space => RL.IsGamepadButtonDown(0, GamepadButton.MiddleRight),
+        Key.P => RL.IsGamepadButtonDown(0, GamepadButton.LeftTrigger1),
+        Key.N => RL.IsGamepadButtonDown(0, GamepadButton.RightTrigger1),
         _ => false,
     };
 
@@ -115,6 +119,7 @@ internal static class RaylibInput
             (Key.Right, KeyboardKey.Right, KeyboardKey.Null),
             (Key.Up, KeyboardKey.Up, KeyboardKey.Null),
             (Key.Down, KeyboardKey.Down, KeyboardKey.Null),
+            (Key.Shift, KeyboardKey.LeftShift, KeyboardKey.RightShift),
         };
         for (var i = 0; i < 12; i++) keys.Add((Key.F1 + i, KeyboardKey.F1 + i, KeyboardKey.Null));
         for (var i = 0; i < 26; i++) keys.Add((Key.A + i, KeyboardKey.A + i, KeyboardKey.Null));

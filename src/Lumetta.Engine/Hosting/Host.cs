@@ -89,6 +89,23 @@ public abstract class Host : IDisposable
     /// <summary>Raised once when the program quits, before the scene is torn down.</summary>
     public event Action? Quitting;
 
+    /// <summary>
+    /// Raised with true when the program goes to the background (its window minimised or no longer focused)
+    /// and with false when it comes back; only on a change.
+    /// </summary>
+    public event Action<bool>? ApplicationPaused;
+
+    public bool IsApplicationPaused { get; private set; }
+
+    /// <summary>The platform layer reports the program going to the background or coming back.</summary>
+    public void ReportApplicationPause(bool paused)
+    {
+        if (paused == IsApplicationPaused) return;
+        IsApplicationPaused = paused;
+        try { ApplicationPaused?.Invoke(paused); }
+        catch (Exception ex) { Log.Error($"[Host.ApplicationPaused] {ex.Message}", ex); }
+    }
+
     public void AddSystem(IFrameSystem system) => _systems.Add(system);
 
     public T? GetSystem<T>() where T : class, IFrameSystem

@@ -25,6 +25,8 @@ public sealed class ScriptedVideoPlayback : VideoPlaybackComponent
     public double ReadyDelaySeconds { get; set; }
     /// <summary>When not None, opening fails with this code after <see cref="ReadyDelaySeconds"/>.</summary>
     public VideoErrorCode FailOpenWith { get; set; }
+    /// <summary>False: the end of a video raises no finished event, as some platforms' players do not.</summary>
+    public bool RaisesFinishedEvent { get; set; } = true;
     /// <summary>Opened videos never become ready.</summary>
     public bool NeverReady { get; set; }
     public int ScriptedWidth { get; set; } = 320;
@@ -164,7 +166,7 @@ public sealed class ScriptedVideoPlayback : VideoPlaybackComponent
         _timeMs = ScriptedDurationMs;
         _playing = false;
         _finished = true;
-        Raise(VideoPlaybackEvent.FinishedPlaying);
+        if (RaisesFinishedEvent) Raise(VideoPlaybackEvent.FinishedPlaying);
     }
 
     protected override void OnDestroy() => Reset();

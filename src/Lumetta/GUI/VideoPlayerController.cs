@@ -28,7 +28,7 @@ namespace Lumetta.GUI;
 /// component from opening to playing and closing, keeps the progress label and slider current,
 /// throttles seeking, records the analytics of each stage, and fades out again on close or failure.
 /// </summary>
-public sealed class VideoPlayerController : SingletonComponent<VideoPlayerController>
+public sealed partial class VideoPlayerController : SingletonComponent<VideoPlayerController>, INavigationKeyHandler
 {
     public const float MinSeekIntervalSecs = 0.5f;
     public const float PlayTimeoutSeconds = 60f;
@@ -65,7 +65,10 @@ public sealed class VideoPlayerController : SingletonComponent<VideoPlayerContro
     private bool _wasLastWindowOfflineError;
     private bool _isClosingScreen;
     private bool _playedSinceOpen;
+    private bool _atEndScreen;
+    private bool _playingFromFile;
     private float _nextAllowedSeekTime;
+    private double _progressRefreshUntil = double.NegativeInfinity;
     private int _lastProgressUpdateTotalSeconds = -1;
 
     /// <summary>The playback component that renders the picture.</summary>
@@ -125,8 +128,11 @@ public sealed class VideoPlayerController : SingletonComponent<VideoPlayerContro
 
     public bool IsPlayingCachedVideo => _currentVideoData is { Source: VideoSource.Local or VideoSource.StreamingAssets };
 
-    /// <summary>Whether the playing video comes from a file on the device.</summary>
-    public bool IsPlayingDownloadedVideo => IsPlayingCachedVideo;
+    /// <summary>
+    /// Whether the playing video comes from a file on the device: a local record, or a catalogue record whose
+    /// downloaded file the player opened instead of the stream.
+    /// </summary>
+    public bool IsPlayingDownloadedVideo => IsPlayingCachedVideo || (_currentVideoData is not null && _playingFromFile);
 
     public bool IsVideoPlaying => _playback is { IsPlaying: true };
 
@@ -170,12 +176,15 @@ public sealed class VideoPlayerController : SingletonComponent<VideoPlayerContro
             _videoPlayerScreen = new VideoPlayerScreen(CanvasGroup, VideoFadeCanvasGroup, VideoSlider, ScreenFadeDuration);
         _onCloseFadeCompleted = OnCloseFadeCompleted;
         _playingMultipleVideos = _playingMultipleVideosInternal;
+        LoadVolume();
+        SubscribeToApplicationPause();
     }
 
     protected override void OnDestroyed()
     {
         _closeTween?.Kill();
         _coverTween?.Kill();
+        UnsubscribeFromApplicationPause();
         Playback = null;
     }
 
@@ -201,6 +210,8 @@ public sealed class VideoPlayerController : SingletonComponent<VideoPlayerContro
             StopCoroutine(_playVideoCoRoutine);
         }
         _playVideoCoRoutine = null;
+        _atEndScreen = false;
+        _playingFromFile = false;
         CancelClosing();
 
         DisableNextVideoPreview();
@@ -234,6 +245,7 @@ public sealed class VideoPlayerController : SingletonComponent<VideoPlayerContro
         }
         TrackVideoEvent("PlayVideo_Start", _currentVideoData);
         ControlsFinishedGroup?.PerformTransitionControlsGroup(VideoPlayerControlState.Inactive);
+        ApplyVolume();
         PlayOrResumeCurrentVideo();
         if (stopLoadingScreen) PanelController.Instance?.SetLoadingState(false, false, null, true);
     }
@@ -262,11 +274,16 @@ public sealed class VideoPlayerController : SingletonComponent<VideoPlayerContro
         var requestTime = Time.UnscaledTime;
 
         videoDataHolder = PlayableSource.PreferDownloadedFile(videoDataHolder);
+        _playingFromFile = !videoDataHolder.IsOnlineSource;
         if (PlayableSource.MustDownloadBeforePlaying(videoDataHolder, IsHlsPlaybackSupported))
         {
             Log.Info($"[VideoPlayerController.PlayVideoCoroutine] Detected Android Version \"{GameController.Instance?.AndroidApiLevel}\". Trying to download Video before playing: {videoDataHolder.VideoId}", this);
             var downloading = videoDataHolder;
-            var download = PlayableSource.DownloadBeforePlaying(downloading, local => videoDataHolder = local);
+            var download = PlayableSource.DownloadBeforePlaying(downloading, local =>
+            {
+                videoDataHolder = local;
+                _playingFromFile = !local.IsOnlineSource;
+            });
             while (download.MoveNext()) yield return download.Current;
         }
 
@@ -333,6 +350,7 @@ public sealed class VideoPlayerController : SingletonComponent<VideoPlayerContro
         // Both playback components hold a freshly opened video paused at its start, so the first play counts too.
         if (!_playback.IsPlaying && (!_playback.IsPaused || !_playedSinceOpen)) TrackVideoEvent("PlayVideo_StartOrResume", _currentVideoData);
         _playedSinceOpen = true;
+        _endOfVideoHandled = false;
         _playback.Play();
         SetPlayPauseFaces(playing: true);
     }
@@ -346,7 +364,27 @@ public sealed class VideoPlayerController : SingletonComponent<VideoPlayerContro
     public void onButtonClick_PausePlayVideo()
     {
         if (_playback is { IsPlaying: true }) PauseVideo();
-        else PlayOrResumeCurrentVideo();
+        else
+        {
+            LeaveEndScreen();
+            PlayOrResumeCurrentVideo();
+        }
+    }
+
+    /// <summary>Whether the paused end of a video is on screen: the picture covered and the suggestions up.</summary>
+    public bool IsAtEndScreen => _atEndScreen;
+
+    /// <summary>
+    /// Playing again from the end (play, or a seek back) uncovers the picture and puts the suggestions away,
+    /// so the child sees what plays; a play at the very end starts the video over.
+    /// </summary>
+    private void LeaveEndScreen()
+    {
+        if (!_atEndScreen) return;
+        _atEndScreen = false;
+        ControlsFinishedGroup?.PerformTransitionControlsGroup(VideoPlayerControlState.Inactive);
+        if (_playback is { } playback && (playback.IsFinished || playback.CurrentTimeMs >= playback.DurationMs - 50)) playback.Rewind();
+        TryFadeInVideo();
     }
 
     public void onButtonClick_StopVideo()
@@ -359,6 +397,7 @@ public sealed class VideoPlayerController : SingletonComponent<VideoPlayerContro
     public void onButtonClick_RestartVideo()
     {
         TrackIdEvent("VideoPlaybackControl_Restart");
+        _atEndScreen = false;
         _playback?.Rewind();
         TryFadeInVideo();
         StartPlayVideoCoroutine(true);
@@ -385,6 +424,12 @@ public sealed class VideoPlayerController : SingletonComponent<VideoPlayerContro
     public void onButtonClick_NextVideo()
     {
         TrackIdEvent("VideoPlaybackControl_Next");
+        // Without a video to go on with, the one on screen is left as it is: not stopped, not marked watched.
+        if (DrawNextVideo() is null)
+        {
+            Log.Error("[VideoPlayerController] Next video cannot be null!", this);
+            return;
+        }
         StartCoroutine(PlayNextVideoCoroutine());
     }
 
@@ -411,18 +456,25 @@ public sealed class VideoPlayerController : SingletonComponent<VideoPlayerContro
     public void StartPlayRandomVideoCoroutine(bool playMultipleVideos)
     {
         _ = playMultipleVideos;
-        var candidate = _nextVideoToPlay;
-        for (var draws = 0; draws < 3 && (candidate is null || ReferenceEquals(candidate, _currentVideoData)); draws++)
-        {
-            RefreshNextVideoToPlay();
-            candidate = _nextVideoToPlay;
-        }
+        var candidate = DrawNextVideo();
         if (candidate is null)
         {
             Log.Error("[VideoPlayerController] Next video cannot be null!", this);
             return;
         }
         StartPlayVideoCoroutine(candidate, false, false);
+    }
+
+    /// <summary>The next video, drawn again (at most three times) while it is missing or the current one; null for an empty list.</summary>
+    private VideoDataHolder? DrawNextVideo()
+    {
+        var candidate = _nextVideoToPlay;
+        for (var draws = 0; draws < 3 && (candidate is null || ReferenceEquals(candidate, _currentVideoData)); draws++)
+        {
+            RefreshNextVideoToPlay();
+            candidate = _nextVideoToPlay;
+        }
+        return candidate;
     }
 
     public void PlayMultipleVideosFromCurrentList()
@@ -536,6 +588,7 @@ public sealed class VideoPlayerController : SingletonComponent<VideoPlayerContro
             yield break;
         }
         // The screen stays on the paused end: the suggestions come up for the child to pick from.
+        _atEndScreen = true;
         ControlsFinishedGroup?.PerformTransitionControlsGroup(VideoPlayerControlState.Active);
     }
 
@@ -556,6 +609,9 @@ public sealed class VideoPlayerController : SingletonComponent<VideoPlayerContro
 
     public void OnVideoPlaybackFinished()
     {
+        // One end per play-through: the finished event and the iOS polling may both see it.
+        if (_endOfVideoHandled) return;
+        _endOfVideoHandled = true;
         if (VideoFadeCanvasGroup is not null)
         {
             _coverTween?.Kill();
@@ -596,6 +652,7 @@ public sealed class VideoPlayerController : SingletonComponent<VideoPlayerContro
     {
         GameEvents.BroadcastEventsToUI(GameEventType.OnRefreshVideoListWatchedVideos);
         ClearVideoHistoryInSession();
+        _atEndScreen = false;
         _videoPlayerScreen?.KillFadeIn();
         _closeTween?.Kill();
         _closeTween = null;
@@ -638,7 +695,9 @@ public sealed class VideoPlayerController : SingletonComponent<VideoPlayerContro
         var playback = _playback;
         if (playback is not null && CanvasGroup is not null && IsApproximatelyZero(CanvasGroup.Alpha) && (playback.IsPaused || playback.IsPlaying))
             playback.Close();
+        PollEndOfVideoOnIos();
         TryUpdateVideoProgressBar(true);
+        if (playback is { IsPlaying: false } && Time.UnscaledTime <= _progressRefreshUntil) TryUpdateVideoProgressBar(false);
         if (ControlsPlaybackGroup is { MustAutoFadeoutNow: true } && CurrentVideoPlayerState != VideoPlayerState.Paused)
             ControlsPlaybackGroup.PerformTransitionControlsGroup(VideoPlayerControlState.Null);
         HandleEscapeInput();
@@ -700,7 +759,17 @@ public sealed class VideoPlayerController : SingletonComponent<VideoPlayerContro
         var current = _playback.CurrentTimeMs;
         if (Math.Abs(target - current) < 1.0) return;
         Log.Info(string.Format(CultureInfo.InvariantCulture, "[VideoPlayerController] SEEK POSITION: {0}; PREVIOUS: {1}", (long)target, current), this);
+        var leavingEnd = _atEndScreen;
         _playback.FastSeek((long)target);
+        // A paused video gets no per-frame update; the label follows the seek for a moment (the decoder may land late).
+        _progressRefreshUntil = Time.UnscaledTime + 1.0;
+        TryUpdateVideoProgressBar(false);
+        if (leavingEnd)
+        {
+            // A seek back from the end goes on playing where the child put it, in sight.
+            LeaveEndScreen();
+            PlayOrResumeCurrentVideo();
+        }
     }
 
     // ---- helpers

@@ -117,7 +117,7 @@ public sealed partial class GameController
         }
 
         var handler = new DownloadHandlerTexture();
-        using var request = WebRequest.Get(new Uri(path).AbsoluteUri);
+        using var request = WebRequest.Get(FileUrl.FromPath(path));
         request.DownloadHandler = handler;
         yield return request.SendWebRequest();
         do

@@ -87,6 +87,8 @@ public sealed class CardWindow
         var root = new SceneObject(name);
         root.Rect.Stretch();
         root.AddComponent(group);
+        // While the window is up, the keys act on it alone.
+        root.AddComponent(new FocusScope());
         return root;
     }
 }

@@ -30,6 +30,8 @@ public static class HomeScreenTemplate
     public const float ToolbarHeight = 120f;
     public const float BarFontSize = 46f;
     public static readonly Vector2 GridSpacing = new(36, 36);
+    /// <summary>How far one wheel notch scrolls the grids: about half a row of tiles.</summary>
+    public const float WheelStep = 180f;
 
     public static Template Create() => Template.Of<HomeScreenGUI>(Name, Build);
 
@@ -61,6 +63,7 @@ public static class HomeScreenTemplate
         BuildInfo(panel, screen);
 
         panel.AddComponent(screen);
+        homeObject.AddComponent(new FocusScope { DefaultFocusProvider = () => FirstTile(screen) });
         if (Host.Current?.Services.Find<INetworkSimulation>() is { } network) panel.AddComponent(new DemoNetworkToggle { Network = network });
         return panel;
     }
@@ -225,6 +228,8 @@ public static class HomeScreenTemplate
 
         var viewport = Ui.Stretched(section, "Viewport");
         viewport.Rect.Stretch(top: ToolbarHeight + 20);
+        // The gaps between tiles take the wheel and drags too.
+        Ui.Fill(viewport, Color.Clear);
         var grid = viewport.AddChild("VideoGrid");
         TopStretched(grid);
         grid.AddComponent(new GridLayoutGroup
@@ -235,7 +240,7 @@ public static class HomeScreenTemplate
             ChildAlignment = TextAnchor.UpperCenter,
             Padding = new Padding(Margin, Margin, 8, 60),
         });
-        var scroll = viewport.AddComponent(new ScrollRect { Content = grid, Vertical = true, Horizontal = false });
+        var scroll = viewport.AddComponent(new ScrollRect { Content = grid, Vertical = true, Horizontal = false, ScrollSensitivity = WheelStep });
         scroll.OnValueChanged.AddListener(screen.OnValueChanged_ContentScrollRect);
         screen.ContentScrollRect = scroll;
 
@@ -294,6 +299,7 @@ public static class HomeScreenTemplate
         var section = Ui.Stretched(sections, "Playlists");
         screen.PlaylistsCanvasGroup = section.AddComponent(new CanvasGroup { Alpha = 0, Interactable = false, BlocksRaycasts = false });
         var viewport = Ui.Stretched(section, "Viewport");
+        Ui.Fill(viewport, Color.Clear);
         var grid = viewport.AddChild("PlaylistGrid");
         TopStretched(grid);
         screen.PlaylistGrid = grid.AddComponent(new GridLayoutGroup
@@ -304,7 +310,7 @@ public static class HomeScreenTemplate
             ChildAlignment = TextAnchor.UpperCenter,
             Padding = new Padding(Margin, Margin, 8, 60),
         });
-        viewport.AddComponent(new ScrollRect { Content = grid, Vertical = true, Horizontal = false });
+        viewport.AddComponent(new ScrollRect { Content = grid, Vertical = true, Horizontal = false, ScrollSensitivity = WheelStep });
 
         var templateItem = PlaylistItemTemplate.CreateBaseItem(grid);
         templateItem.ItemTemplate ??= PlaylistItemTemplate.Create();
@@ -312,10 +318,21 @@ public static class HomeScreenTemplate
         screen.PlaylistGridTransform = grid;
     }
 
+    /// <summary>Where the keys start on the home screen: the first tile of the section on screen.</summary>
+    private static SceneObject? FirstTile(HomeScreenGUI screen)
+    {
+        var grid = screen.CurrentHomeScreenState == HomeScreenState.Playlist ? screen.PlaylistGridTransform : screen.BaseVideoGridGUIItem?.GameObject;
+        if (grid is null) return null;
+        foreach (var child in grid.Children)
+            if (child.ActiveSelf && child.GetComponent<Selectable>() is { } tile && tile.IsInteractable()) return child;
+        return null;
+    }
+
     // The credits: a card over a dimmed screen with a text that rolls up for ever.
     private static void BuildInfo(SceneObject panel, HomeScreenGUI screen)
     {
         var info = Ui.Stretched(panel, "Info");
+        info.AddComponent(new FocusScope());
         screen.InfoCanvasGroup = info.AddComponent(new CanvasGroup { Alpha = 0, Interactable = false, BlocksRaycasts = false });
         DialogParts.Overlay(info);
 

@@ -26,6 +26,8 @@ public static class MainScene
     {
         var panelRoot = BuildPanelRoot();
         host.AddRoot(panelRoot);
+        // Where the keyboard or game-pad focus is, above everything.
+        FocusRing.AddOverlay(host);
 
         var machineObject = new SceneObject("GameStateMachine");
         var machine = machineObject.AddComponent<GameStateMachine>();

@@ -14,6 +14,8 @@ public static class ReviewWindowTemplate
     public const string Name = "RequestAppReviewWindow";
     public static readonly Vector2 CardSize = new(1160, 680);
     public static readonly Vector2 ButtonSize = new(480, DialogParts.ButtonHeight);
+    /// <summary>The pop the card springs open with.</summary>
+    public const string OpeningSound = "Character_Pop";
 
     public static Template Create() => Template.Of<RequestAppReviewGUI>(Name, Build);
 
@@ -34,6 +36,7 @@ public static class ReviewWindowTemplate
             ButtonYesText = yesSpec.Label,
             ButtonNoText = noSpec.Label,
             TransformToTweenTransition = window.Card,
+            OpeningSound = OpeningSound,
         });
         yes.OnClick.AddListener(gui.onButtonClick_Next);
         no.OnClick.AddListener(gui.onButtonClick_Close);

@@ -160,6 +160,8 @@ public static class VideoItemTemplate
         fill.OutlineWidth = 3f;
         fill.OutlineColor = Palette.Ink with { A = 0.12f };
         var button = obj.AddComponent(new Button { TargetGraphic = fill });
+        // Reached from its tile, not on the way between tiles.
+        obj.AddComponent(new SecondaryFocusTarget());
         var iconObject = Ui.Child(obj, "Icon", new Vector2(0.5f, 0.5f), new Vector2(ButtonSize * 0.58f, ButtonSize * 0.58f), Vector2.Zero);
         iconObject.AddComponent(new VectorIcon { Kind = icon, Color = iconColor, RaycastTarget = false, Thickness = 8 });
         return button;

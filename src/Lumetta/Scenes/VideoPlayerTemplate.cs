@@ -5,6 +5,7 @@ using Lumetta.Engine.UI;
 using Lumetta.Engine.Video;
 using Lumetta.GUI;
 using Lumetta.GUI.GUIItems;
+using Lumetta.GUI.Utils;
 using Lumetta.Services;
 
 namespace Lumetta.Scenes;
@@ -47,13 +48,13 @@ public static class VideoPlayerTemplate
         var pictureObject = Ui.Stretched(root, "Picture");
         var picture = pictureObject.AddComponent(new RawImage { ScaleMode = ScaleMode.Fit, Color = Color.White });
         letterbox.Picture = picture;
-        var pictureButton = pictureObject.AddComponent(new Button { TargetGraphic = picture, PressedScale = 1f });
+        var pictureButton = pictureObject.AddComponent(new Button { TargetGraphic = picture, PressedScale = 1f, Navigation = NavigationMode.None });
 
         var coverObject = Ui.Stretched(root, "Cover");
         var cover = coverObject.AddComponent(new CanvasGroup { Alpha = 1, BlocksRaycasts = false, Interactable = false });
         Ui.Fill(coverObject, CoverTop, gradientBottom: CoverBottom).RaycastTarget = false;
 
-        var finished = BuildFinishedGroup(root, screenGroup, out var playAll);
+        var finished = BuildFinishedGroup(root, screenGroup, out var playAll, out var endClose);
         var controls = BuildPlaybackGroup(root, out var parts);
         var nextVideo = NextVideoTemplate.Build(root, screenGroup);
 
@@ -73,14 +74,18 @@ public static class VideoPlayerTemplate
             VideoSlider = parts.Slider,
             PlayingMultipleVideosToggles = [parts.KeepPlaying],
             NextVideoGUIItem = nextVideo,
+            MuteIcon = parts.MuteIcon,
         });
+        root.AddComponent(new FocusScope { DefaultFocus = parts.PlayPause.GameObject });
 
         pictureButton.OnClick.AddListener(controller.onButtonClick_ShowControlsGroup);
         parts.Close.OnClick.AddListener(controller.onButtonClick_CloseScreen);
+        endClose.OnClick.AddListener(controller.onButtonClick_CloseScreen);
         parts.PlayPause.OnClick.AddListener(controller.onButtonClick_PausePlayVideo);
         parts.Previous.OnClick.AddListener(controller.onButtonClick_PreviousVideo);
         parts.Next.OnClick.AddListener(controller.onButtonClick_NextVideo);
         parts.Restart.OnClick.AddListener(controller.onButtonClick_RestartVideo);
+        parts.Mute.OnClick.AddListener(controller.onButtonClick_ToggleMute);
         parts.Slider.OnValueChanged.AddListener(controller.onSliderValueChange_VideoProgress);
         parts.KeepPlaying.OnValueChanged.AddListener(controller.onWatchAll_ValueChanged);
         playAll.OnClick.AddListener(controller.onButtonClick_PlayAllVideos);
@@ -92,7 +97,7 @@ public static class VideoPlayerTemplate
     private static VideoPlaybackComponent CreatePlayback() =>
         (Host.Current ?? throw new InvalidOperationException("The player is built on a running host.")).Services.Get<IVideoPlaybackFactory>().Create();
 
-    private static VideoPlayerFinishedGroupGUIItem BuildFinishedGroup(SceneObject root, CanvasGroup screenGroup, out Button playAll)
+    private static VideoPlayerFinishedGroupGUIItem BuildFinishedGroup(SceneObject root, CanvasGroup screenGroup, out Button playAll, out Button close)
     {
         var groupObject = Ui.Stretched(root, "FinishedControls");
         var group = groupObject.AddComponent(new CanvasGroup { Alpha = 0, BlocksRaycasts = false });
@@ -104,6 +109,8 @@ public static class VideoPlayerTemplate
         var row = Ui.Child(groupObject, "Suggestions", new Vector2(0.5f, 0.5f), new Vector2(1700, 420), new Vector2(0, 60));
         row.AddComponent(new HorizontalLayoutGroup { Spacing = 48, ChildAlignment = TextAnchor.MiddleCenter });
         var items = NextVideoTemplate.BuildSuggestions(row, SuggestionCount, screenGroup);
+        // The end of a video can be left without first bringing up the playback controls.
+        close = RoundButton(groupObject, "EndCloseButton", new Vector2(0f, 1f), new Vector2(60, -60), SmallButton, IconKind.Close, Palette.Accent, Color.White);
         return groupObject.AddComponent(new VideoPlayerFinishedGroupGUIItem { CanvasGroup = group, VideoGUIItems = items });
     }
 
@@ -136,8 +143,19 @@ public static class VideoPlayerTemplate
         var next = RoundButton(bar, "NextButton", center, new Vector2(BigButton / 2 + 60 + SmallButton / 2, SmallRowY), SmallButton, IconKind.Next, Color.White, Palette.Ink);
         var restart = RoundButton(bar, "RestartButton", new Vector2(0f, 0f), new Vector2(80, SmallRowY), SmallButton, IconKind.Restart, Color.White, Palette.Ink);
         var keepPlaying = BuildKeepPlayingToggle(bar);
+        var mute = RoundButton(bar, "MuteButton", new Vector2(0f, 0f), new Vector2(80 + SmallButton + 40, SmallRowY), SmallButton, IconKind.None, Color.White, Palette.Ink);
+        var muteIcon = IconIn(mute.GameObject, "Icon", IconKind.Sound, SmallButton, Palette.Ink);
+        // In portrait the row is too narrow: the switch sits above the bar's left end.
+        mute.GameObject.AddComponent(new PlacePerOrientation
+        {
+            LandscapeAnchor = new Vector2(0f, 0f),
+            LandscapePosition = new Vector2(80 + SmallButton + 40, SmallRowY),
+            PortraitAnchor = new Vector2(0f, 1f),
+            PortraitPivot = new Vector2(0f, 0f),
+            PortraitPosition = new Vector2(50, 10),
+        });
 
-        parts = new ControlParts(close, playPause, previous, next, restart, playFace, pauseFace, slider, time, keepPlaying);
+        parts = new ControlParts(close, playPause, previous, next, restart, mute, playFace, pauseFace, muteIcon, slider, time, keepPlaying);
         return groupObject.AddComponent(new VideoPlayerControlGroupGUIItem { CanvasGroup = group, FirstFocusTarget = playPause.GameObject });
     }
 
@@ -176,6 +194,15 @@ public static class VideoPlayerTemplate
     {
         var size = new Vector2(430, SmallButton);
         var toggleObject = Ui.Child(bar, "KeepPlayingToggle", new Vector2(1f, 0f), size, new Vector2(-50, SmallRowY));
+        // A portrait bar is too narrow for the switch beside the buttons: it sits above the bar's right end.
+        toggleObject.AddComponent(new PlacePerOrientation
+        {
+            LandscapeAnchor = new Vector2(1f, 0f),
+            LandscapePosition = new Vector2(-50, SmallRowY),
+            PortraitAnchor = new Vector2(1f, 1f),
+            PortraitPivot = new Vector2(1f, 0f),
+            PortraitPosition = new Vector2(-50, 10),
+        });
         var background = Ui.Fill(toggleObject, Color.White, cornerRadius: size.Y / 2);
         var box = Ui.Child(toggleObject, "Box", new Vector2(0f, 0.5f), new Vector2(80, 80), new Vector2(60, 0));
         var boxFill = Ui.Fill(box, Palette.Mint, cornerRadius: 40);
@@ -207,6 +234,6 @@ public static class VideoPlayerTemplate
     }
 
     private readonly record struct ControlParts(
-        Button Close, Button PlayPause, Button Previous, Button Next, Button Restart,
-        VectorIcon PlayFace, VectorIcon PauseFace, Slider Slider, Text Time, Toggle KeepPlaying);
+        Button Close, Button PlayPause, Button Previous, Button Next, Button Restart, Button Mute,
+        VectorIcon PlayFace, VectorIcon PauseFace, VectorIcon MuteIcon, Slider Slider, Text Time, Toggle KeepPlaying);
 }

@@ -28,6 +28,10 @@ public sealed class VideoDataHolder
     private long _videoDownloadSize;
     private string? _name;
     private JsonNode? _videoData;
+    private OnlineState? _beforeDownloadsFolder;
+
+    /// <summary>What a known record pointed at before the downloads folder turned it local.</summary>
+    private sealed record OnlineState(VideoSource Source, string? VideoFilePath, string? Thumbnail, bool BelongsToPlaylist);
 
     public VideoSource Source { get; private set; } = VideoSource.Vimeo;
 
@@ -123,12 +127,29 @@ public sealed class VideoDataHolder
         var record = string.IsNullOrEmpty(videoId) ? null : KnownVideoLookup?.Invoke(videoId);
         record ??= new VideoDataHolder { _durationSeconds = -1, _name = videoId };
 
+        if (record.Source != VideoSource.Local)
+            record._beforeDownloadsFolder = new OnlineState(record.Source, record._videoFilePath, record._thumbnail, record._videoBelongsToAPlaylist);
         record._videoId = videoId;
         record._thumbnail = DownloadController.IsSafeFileName(videoId) ? DownloadController.GetThumbnailLocalPath(videoId) : null;
         record._videoBelongsToAPlaylist = belongsToPlaylist;
         record.Source = VideoSource.Local;
         record._videoFilePath = string.Format(CultureInfo.InvariantCulture, "file://{0}", videoPath);
         return record;
+    }
+
+    /// <summary>
+    /// Turns a record that <see cref="CreateLocalFromVideoPath"/> made local back into what it was, once its
+    /// file has left the downloads folder: the lists sharing it then stream it again instead of opening a
+    /// file that is gone. Records that were local from the start are left as they are.
+    /// </summary>
+    public void ReturnFromDownloadsFolder()
+    {
+        if (_beforeDownloadsFolder is not { } before) return;
+        _beforeDownloadsFolder = null;
+        Source = before.Source;
+        _videoFilePath = before.VideoFilePath;
+        _thumbnail = before.Thumbnail;
+        _videoBelongsToAPlaylist = before.BelongsToPlaylist;
     }
 
     /// <summary>A local copy of <paramref name="baseVideoData"/> that plays <paramref name="videoPath"/>.</summary>

@@ -16,9 +16,9 @@ namespace Lumetta.Tests.Downloads;
 /// </summary>
 internal sealed class CacheTestScene : IDisposable
 {
-    public CacheTestScene(bool withDownloadController = true)
+    public CacheTestScene(bool withDownloadController = true, string dataFolderSuffix = "")
     {
-        DataPath = Path.Combine(Path.GetTempPath(), "lumetta-cache-" + Guid.NewGuid().ToString("N"));
+        DataPath = Path.Combine(Path.GetTempPath(), "lumetta-cache-" + Guid.NewGuid().ToString("N") + dataFolderSuffix);
         Directory.CreateDirectory(DataPath);
         Host = HeadlessHost.CreateForTests(new HostOptions { PersistentDataPath = DataPath, ScreenWidth = 1920, ScreenHeight = 1080 });
         Log.AddSink(Sink);

@@ -33,7 +33,9 @@ public sealed class VideoPlayerControllerTests : IDisposable
             Assert.Equal(("Local", record.VideoId), Single(name));
         foreach (var name in new[] { "PlayVideo_Request", "PlayVideo_Start", "PlayVideo_StartOrResume" })
             Assert.Equal(("Vimeo", record.VideoId), Single(name));
-        Assert.False(_app.Player.IsPlayingDownloadedVideo, "the record handed in stays the catalogue's");
+        Assert.Equal(VideoSource.Vimeo, _app.Player.CurrentVideoData!.Source);
+        Assert.False(_app.Player.IsPlayingCachedVideo, "the record handed in stays the catalogue's");
+        Assert.True(_app.Player.IsPlayingDownloadedVideo, "the bytes come from the downloaded file");
     }
 
     [Fact]

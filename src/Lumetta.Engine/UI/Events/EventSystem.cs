@@ -11,10 +11,6 @@ namespace Lumetta.Engine.UI;
 /// </summary>
 public sealed class EventSystem : IFrameSystem
 {
-    private const float NavigationDeadZone = 0.5f;
-    private const double RepeatDelay = 0.4;
-    private const double RepeatInterval = 0.12;
-
     private enum Kind { Down, Up, Click, Enter, Exit, BeginDrag, Drag, EndDrag, Scroll, Submit, Select, Deselect }
 
     private readonly Host _host;
@@ -31,12 +27,12 @@ public sealed class EventSystem : IFrameSystem
     private SceneObject? _dragHandler;
     private SceneObject? _hovered;
     private SceneObject? _selected;
-    private MoveDirection? _heldDirection;
-    private double _nextRepeat;
+    private readonly FocusNavigator _navigator;
 
     public EventSystem(Host host)
     {
         _host = host;
+        _navigator = new FocusNavigator(this);
         Current = this;
         Host.Disposed += OnHostDisposed;
     }
@@ -56,7 +52,13 @@ public sealed class EventSystem : IFrameSystem
     public SceneObject? CurrentSelected => _selected;
 
     /// <summary>True after the keyboard or game-pad moved the focus, false again after a pointer press.</summary>
-    public bool IsNavigating { get; private set; }
+    public bool IsNavigating { get; internal set; }
+
+    /// <summary>The screen or window that has the keyboard and game-pad; null while none is marked as one.</summary>
+    public FocusScope? ActiveFocusScope => _navigator.ActiveScope;
+
+    /// <summary>Where the keys start on the active screen or window.</summary>
+    public SceneObject? DefaultFocus() => _navigator.DefaultFocus(_navigator.ActiveScope);
 
     /// <summary>What the pointer is over this frame (the top-most raycast target).</summary>
     public SceneObject? PointerTarget => _hit;
@@ -73,6 +75,13 @@ public sealed class EventSystem : IFrameSystem
         _selected = obj;
         if (old is not null) Send(old, Kind.Deselect);
         if (obj is not null) Send(obj, Kind.Select);
+    }
+
+    /// <summary>Focuses <paramref name="obj"/> as the keys would: the focus shows, and a scroll view brings it into sight.</summary>
+    public void SetSelectedFromKeys(SceneObject obj)
+    {
+        IsNavigating = true;
+        SelectAndReveal(obj);
     }
 
     internal void SetSelectedByPointer(SceneObject obj)
@@ -124,7 +133,7 @@ public sealed class EventSystem : IFrameSystem
         if (_selected is not null && (!_selected.Exists || !_selected.ActiveInHierarchy)) _selected = null;
         var input = _host.Input;
         if (input.HasPointer) HandlePointer(input);
-        HandleNavigation(input);
+        _navigator.Update(input);
     }
 
     void IFrameSystem.PreRender() => UILayout.Run(_host);
@@ -216,113 +225,16 @@ public sealed class EventSystem : IFrameSystem
         _pressHit = _pressHandler = _clickHandler = _dragHandler = null;
     }
 
-    private void HandleNavigation(InputState input)
-    {
-        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space))
-        {
-            if (_selected is not null)
-            {
-                IsNavigating = true;
-                Send(_selected, Kind.Submit);
-            }
-        }
-
-        var h = input.GetAxis("Horizontal");
-        var v = input.GetAxis("Vertical");
-        MoveDirection? direction = null;
-        if (MathF.Abs(h) >= NavigationDeadZone || MathF.Abs(v) >= NavigationDeadZone)
-        {
-            direction = MathF.Abs(h) > MathF.Abs(v)
-                ? (h > 0 ? MoveDirection.Right : MoveDirection.Left)
-                : (v > 0 ? MoveDirection.Up : MoveDirection.Down);
-        }
-        if (direction is null)
-        {
-            _heldDirection = null;
-            return;
-        }
-        var now = _host.Time.UnscaledTime;
-        if (direction != _heldDirection)
-        {
-            _heldDirection = direction;
-            _nextRepeat = now + RepeatDelay;
-            Move(direction.Value);
-        }
-        else if (now >= _nextRepeat)
-        {
-            _nextRepeat = now + RepeatInterval;
-            Move(direction.Value);
-        }
-    }
-
-    private void Move(MoveDirection direction)
-    {
-        IsNavigating = true;
-        var current = _selected;
-        var selectable = current?.GetComponent<Selectable>();
-        if (current is null || selectable is null || !selectable.IsInteractable())
-        {
-            var first = FirstSelectable();
-            if (first is not null) SelectAndReveal(first);
-            return;
-        }
-        var components = current.Components;
-        for (var i = 0; i < components.Count; i++)
-            if (components[i] is IMoveHandler mover && components[i].IsActiveAndEnabled && mover.OnMove(direction)) return;
-        var mode = selectable.Navigation;
-        if (mode == NavigationMode.None) return;
-        if (mode == NavigationMode.Horizontal && direction is MoveDirection.Up or MoveDirection.Down) return;
-        if (mode == NavigationMode.Vertical && direction is MoveDirection.Left or MoveDirection.Right) return;
-
-        var dir = direction switch
-        {
-            MoveDirection.Left => new Vector2(-1, 0),
-            MoveDirection.Right => new Vector2(1, 0),
-            MoveDirection.Up => new Vector2(0, 1),
-            _ => new Vector2(0, -1),
-        };
-        var from = current.WorldRect.Center;
-        SceneObject? best = null;
-        var bestScore = 0f;
-        var root = current;
-        while (root.Parent is not null) root = root.Parent;
-        FindInDirection(root, current, from, dir, ref best, ref bestScore);
-        if (best is not null) SelectAndReveal(best);
-    }
-
-    private void SelectAndReveal(SceneObject obj)
+    internal void SelectAndReveal(SceneObject obj)
     {
         SetSelected(obj);
         obj.GetComponentInParent<ScrollRect>()?.ScrollIntoView(obj);
     }
 
-    private static bool IsNavigable(SceneObject obj)
-    {
-        var s = obj.GetComponent<Selectable>();
-        return s is not null && s.Navigation != NavigationMode.None && s.IsInteractable() && CanvasGroup.IsBlockingRaycasts(obj);
-    }
+    /// <summary>Presses <paramref name="obj"/> as Enter would.</summary>
+    internal void Submit(SceneObject obj) => Send(obj, Kind.Submit);
 
-    private static void FindInDirection(SceneObject obj, SceneObject current, Vector2 from, Vector2 dir, ref SceneObject? best, ref float bestScore)
-    {
-        if (!obj.ActiveInHierarchy) return;
-        if (obj != current && IsNavigable(obj))
-        {
-            var offset = obj.WorldRect.Center - from;
-            var dot = Vector2.Dot(dir, offset);
-            if (dot > 0.5f)
-            {
-                // Favours near candidates straight ahead over far or sideways ones.
-                var score = dot / offset.LengthSquared();
-                if (score > bestScore)
-                {
-                    bestScore = score;
-                    best = obj;
-                }
-            }
-        }
-        var children = obj.Children;
-        for (var i = 0; i < children.Count; i++) FindInDirection(children[i], current, from, dir, ref best, ref bestScore);
-    }
+    private static bool IsNavigable(SceneObject obj) => FocusNavigator.IsNavigable(obj);
 
     private static void FindFirst(SceneObject obj, ref SceneObject? best, ref RectF bestRect)
     {

@@ -24,4 +24,5 @@ public enum IconKind
     Poster,
     Refresh,
     Sound,
+    Muted,
 }

@@ -133,6 +133,13 @@ public sealed class VectorIcon : Graphic
                 p.Arc(0.5f, 0.5f, 0.17f, t * 0.7f, -45f, 45f);
                 p.Arc(0.5f, 0.5f, 0.32f, t * 0.7f, -50f, 50f);
                 break;
+            case IconKind.Muted:
+                p.Quad(0.12f, 0.38f, 0.3f, 0.62f);
+                p.Triangle(0.3f, 0.38f, 0.5f, 0.16f, 0.5f, 0.84f);
+                p.Triangle(0.3f, 0.38f, 0.5f, 0.84f, 0.3f, 0.62f);
+                p.Line(0.6f, 0.36f, 0.88f, 0.64f, t * 0.8f);
+                p.Line(0.88f, 0.36f, 0.6f, 0.64f, t * 0.8f);
+                break;
         }
     }
 }

@@ -167,16 +167,15 @@ public sealed class DownloadController : SingletonComponent<DownloadController>
     /// </summary>
     public void RefreshCachedVideoList()
     {
-        var hadVideos = _cachedVideoList.Count > 0;
+        var previous = _cachedVideoList.ToList();
         _cachedVideoList.Clear();
         var files = VideoDataHolder.GetCachedVideos();
-        if (files is null || files.Length == 0)
-        {
-            if (hadVideos) EvtCachedVideoListRefresh?.Invoke();
-            return;
-        }
-        foreach (var file in files) _cachedVideoList.Add(VideoDataHolder.CreateLocalFromVideoPath(file, true));
-        EvtCachedVideoListRefresh?.Invoke();
+        if (files is not null)
+            foreach (var file in files) _cachedVideoList.Add(VideoDataHolder.CreateLocalFromVideoPath(file, true));
+        // A shared catalogue record whose file went streams again.
+        foreach (var gone in previous)
+            if (!_cachedVideoList.Contains(gone)) gone.ReturnFromDownloadsFolder();
+        if (_cachedVideoList.Count > 0 || previous.Count > 0) EvtCachedVideoListRefresh?.Invoke();
     }
 
     // On waking, before any download of this run can start.
