@@ -13,7 +13,8 @@ public sealed class DeletedDownloadTests
     [Fact]
     public void A_video_downloaded_then_deleted_in_the_same_run_streams_again_when_tapped()
     {
-        using var app = new AppHarness(demoCatalog: true,
+        // The delete itself is under test: the grown-ups' gate before it is passed through.
+        using var app = new AppHarness(new() { ["ParentalGate:Enabled"] = "false" }, demoCatalog: true,
             playback: () => new ScriptedVideoPlayback { ScriptedDurationMs = 60_000, ReadyDelaySeconds = 0.3 });
         app.StartMainScene();
         Assert.True(app.Host.RunUntilRealtime(() => VarkVimeoController.Instance!.CurrentVideoList.Count > 0 && HomeScreenGUI.Current is not null, 20), "the album did not load");

@@ -47,7 +47,10 @@ public sealed class QuitAndLockProcessTests : IDisposable
         Assert.True(second.WaitForExit(30), "the second copy kept running");
 
         Assert.Equal(0, second.ExitCode);
-        Assert.Contains(second.LogLines(), l => l.Contains($"[DataFolderLock] Lumetta is already running with the data folder {_dataDir}", StringComparison.Ordinal));
+        // It hands over to the first through its socket, or, while the first has none yet, meets the lock.
+        var handedOver = second.Output.Contains($"Lumetta already runs on {_dataDir}", StringComparison.Ordinal);
+        var locked = second.LogLines().Any(l => l.Contains($"[DataFolderLock] Lumetta is already running with the data folder {_dataDir}", StringComparison.Ordinal));
+        Assert.True(handedOver || locked, second.Output);
         Assert.DoesNotContain(second.LogLines(), l => l.Contains("Loading Player Data", StringComparison.Ordinal));
         Assert.False(first.HasExited);
         first.Signal(ProgramProcess.SIGTERM);
