@@ -5,6 +5,7 @@ using Lumetta.Engine.Tasks;
 using Lumetta.GUI;
 using Lumetta.Infra;
 using Lumetta.Scenes;
+using Microsoft.Extensions.Configuration;
 
 namespace Lumetta.Bench;
 
@@ -14,18 +15,25 @@ public static class IdleFramesProbe
     public static void Run()
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "lumetta-bench-" + Guid.NewGuid().ToString("N"));
-        AppConfig.UseValues(new Dictionary<string, string?> { ["Reachability:Endpoint"] = "http://127.0.0.1:9/generate_204" });
-        using var host = new RaylibHost(new HostOptions { PersistentDataPath = dataDir, Antialiasing = false, RestAfterSeconds = 8 }, new RecordingUrlOpener());
+        // The demo catalogue, as a plain start sets it up: the home screen online, with its thumbnails.
+        var shipped = new ConfigurationBuilder().SetBasePath(AppContext.BaseDirectory)
+            .AddJsonFile("appsettings.json", optional: true).AddJsonFile("playlists.json", optional: true).Build();
+        var demo = DemoCatalogLauncher.Start(shipped, out var demoSettings);
+        AppConfig.Use(new ConfigurationBuilder().AddConfiguration(shipped).AddInMemoryCollection(demoSettings).Build());
+        var host = new RaylibHost(new HostOptions { PersistentDataPath = dataDir, Antialiasing = false, RestAfterSeconds = 12 }, new RecordingUrlOpener());
         host.Prefs.SetInt(GameController.AlreadyWatchedTrailerVideo, 1);
         LumettaScenes.Register(host);
         MainScene.Build(host);
         host.Tasks.Start(Probe(host), null);
-        host.Run(30);
+        host.Run(40);
+        host.Dispose();
+        demo.DisposeAsync().AsTask().Wait();
     }
 
     private static IEnumerator Probe(RaylibHost host)
     {
         while (HomeScreenGUI.Current is null) yield return null;
+        yield return new WaitForSecondsRealtime(2);
         yield return Sample(host, "decorations moving");
         yield return new WaitForSecondsRealtime(5);
         yield return Sample(host, "resting");
@@ -37,9 +45,10 @@ public static class IdleFramesProbe
     {
         var cpu = CpuSample.Start();
         var rests = host.RestingFrames;
+        var partial = host.PartialFrames;
         var skipped = host.SkippedFrames;
         var frames = host.Time.FrameCount;
         yield return new WaitForSecondsRealtime(5);
-        Console.WriteLine($"probe ({state}): {host.Time.FrameCount - frames} frames in 5 s, {host.SkippedFrames - skipped} not redrawn, {host.RestingFrames - rests} followed by a rest; live tweens {host.Tweens.ActiveCount}, moving {host.Tweens.HasMoving(host.IsResting)}; running tasks {host.Tasks.RunningCount}; resting {host.IsResting}; CPU {cpu.Percent():F1}% of one core");
+        Console.WriteLine($"probe ({state}): {host.Time.FrameCount - frames} frames in 5 s, {host.SkippedFrames - skipped} not redrawn, {host.RestingFrames - rests} followed by a rest, {host.PartialFrames - partial} redrawn in part (last: {host.LastRedrawnArea}); live tweens {host.Tweens.ActiveCount}, moving {host.Tweens.HasMoving(host.IsResting)}; running tasks {host.Tasks.RunningCount}; resting {host.IsResting}; CPU {cpu.Percent():F1}% of one core");
     }
 }
