@@ -57,12 +57,12 @@ internal static class DamageTracker
     {
         var best = (I: 0, J: 1, Waste: float.MaxValue);
         for (var i = 0; i < rects.Count; i++)
-        for (var j = i + 1; j < rects.Count; j++)
-        {
-            var u = Union(rects[i], rects[j]);
-            var waste = u.Width * u.Height - rects[i].Width * rects[i].Height - rects[j].Width * rects[j].Height;
-            if (waste < best.Waste) best = (i, j, waste);
-        }
+            for (var j = i + 1; j < rects.Count; j++)
+            {
+                var u = Union(rects[i], rects[j]);
+                var waste = u.Width * u.Height - rects[i].Width * rects[i].Height - rects[j].Width * rects[j].Height;
+                if (waste < best.Waste) best = (i, j, waste);
+            }
         var joined = Union(rects[best.I], rects[best.J]);
         rects.RemoveAt(best.J);
         rects.RemoveAt(best.I);
