@@ -5,6 +5,7 @@ using Lumetta.Engine.Tasks;
 using Lumetta.GUI;
 using Lumetta.Infra;
 using Lumetta.Scenes;
+using Microsoft.Extensions.Configuration;
 
 namespace Lumetta.Bench;
 
@@ -14,18 +15,19 @@ public static class IdleFramesProbe
     public static void Run()
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "lumetta-bench-" + Guid.NewGuid().ToString("N"));
-        using var runtime = BenchRuntime.Start(dataDir, demo: false, new() { ["Reachability:Endpoint"] = "http://127.0.0.1:9/generate_204" },
-            antialiasing: false, language: null, restAfterSeconds: 8);
+        // The demo catalogue, as a plain start sets it up: the home screen online, with its thumbnails.
+        using var runtime = BenchRuntime.Start(dataDir, demo: true, antialiasing: false, language: null, restAfterSeconds: 12);
         var host = (RaylibHost)runtime.Host;
         host.Prefs.SetInt(GameController.AlreadyWatchedTrailerVideo, 1);
         MainScene.Build(host);
         host.Tasks.Start(Probe(host), null);
-        host.Run(30);
+        host.Run(40);
     }
 
     private static IEnumerator Probe(RaylibHost host)
     {
         while (HomeScreenGUI.Current is null) yield return null;
+        yield return new WaitForSecondsRealtime(2);
         yield return Sample(host, "decorations moving");
         yield return new WaitForSecondsRealtime(5);
         yield return Sample(host, "resting");
@@ -37,9 +39,10 @@ public static class IdleFramesProbe
     {
         var cpu = CpuSample.Start();
         var rests = host.RestingFrames;
+        var partial = host.PartialFrames;
         var skipped = host.SkippedFrames;
         var frames = host.Time.FrameCount;
         yield return new WaitForSecondsRealtime(5);
-        Console.WriteLine($"probe ({state}): {host.Time.FrameCount - frames} frames in 5 s, {host.SkippedFrames - skipped} not redrawn, {host.RestingFrames - rests} followed by a rest; live tweens {host.Tweens.ActiveCount}, moving {host.Tweens.HasMoving(host.IsResting)}; running tasks {host.Tasks.RunningCount}; resting {host.IsResting}; CPU {cpu.Percent():F1}% of one core");
+        Console.WriteLine($"probe ({state}): {host.Time.FrameCount - frames} frames in 5 s, {host.SkippedFrames - skipped} not redrawn, {host.RestingFrames - rests} followed by a rest, {host.PartialFrames - partial} redrawn in part (last: {host.LastRedrawnArea}); live tweens {host.Tweens.ActiveCount}, moving {host.Tweens.HasMoving(host.IsResting)}; running tasks {host.Tasks.RunningCount}; resting {host.IsResting}; CPU {cpu.Percent():F1}% of one core");
     }
 }

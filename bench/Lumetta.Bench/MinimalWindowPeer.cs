@@ -8,14 +8,12 @@ namespace Lumetta.Bench;
 /// <summary>
 /// The peer the window's costs are held against: a bare Raylib-cs window of the same size, no multisampling,
 /// run in its own process. "moving" redraws a few small shapes at 50 Hz over a full-screen clear; "still" draws one
-/// frame and then only reads input (60 times a second) without drawing; "first-frame" prints the milliseconds
-/// from process start to its first frame on screen and quits.
+/// frame and then only reads input (60 times a second) without drawing.
 /// </summary>
 public static class MinimalWindowPeer
 {
     public static void Run(string mode, double seconds)
     {
-        var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(1280, 720, "peer");
@@ -34,11 +32,6 @@ public static class MinimalWindowPeer
                     RL.DrawCircleV(new Vector2(200 + i * 150, 360 + MathF.Sin(t) * 40), 24, new Raylib_cs.Color(255, 120, 160, 255));
                 }
                 RL.EndDrawing();
-                if (mode == "first-frame")
-                {
-                    Console.WriteLine(FormattableString.Invariant($"first-frame {(DateTime.UtcNow - started).TotalMilliseconds:F0}"));
-                    break;
-                }
             }
             else RL.PollInputEvents();
             frame++;

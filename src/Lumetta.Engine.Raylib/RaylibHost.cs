@@ -36,6 +36,7 @@ public sealed class RaylibHost : Host
     private Raylib_cs.RenderTexture2D _layer;
     private bool _layerValid;
     private bool _fingerprinted;
+    private readonly List<RectF> _changed = [];
 
     public RaylibHost(HostOptions options, IUrlOpener? urlOpener = null)
         : this(options, new RaylibAudioPlayer(new AudioCatalog(Path.Combine(options.AssetsPath, "Audio"))), urlOpener ?? new SystemUrlOpener())
@@ -196,14 +197,14 @@ public sealed class RaylibHost : Host
         }
         _stillFrames = 0;
         var screen = new RectF(0, 0, Screen.Width, Screen.Height);
-        var changed = ChangedArea(screen);
+        var partial = ChangedAreas(screen);
         _renderer.BeginFrame();
         var start = Stopwatch.GetTimestamp();
         // Under a full-screen opaque cover (the player) the clear could not be seen: each pixel is filled once.
         LastFrameCleared = OpaqueCover.FindScreenCover(this) is null;
-        if (changed is { } area && area.Width * area.Height <= LayerAreaShare * screen.Width * screen.Height)
+        if (partial)
         {
-            DrawThroughLayer(_layerValid ? area : screen);
+            DrawThroughLayer();
             RL.BeginDrawing();
             ShowLayer();
         }
@@ -227,20 +228,26 @@ public sealed class RaylibHost : Host
     }
 
     /// <summary>
-    /// The rectangle this frame changes, with the pictures the last frame could not upload yet; null when it
-    /// must be drawn whole (no layer, no comparison of drawing calls this frame, or calls added or removed).
+    /// Fills <see cref="_changed"/> with the rectangles this frame changes, with the pictures the last frame could
+    /// not upload yet; false when the frame must be drawn whole: no layer, no comparison of drawing calls this
+    /// frame, calls added or removed, or more than <see cref="LayerAreaShare"/> of the window changed.
     /// </summary>
-    private RectF? ChangedArea(in RectF screen)
+    private bool ChangedAreas(in RectF screen)
     {
-        if (!CacheLayer || !_fingerprinted) return null;
+        if (!CacheLayer || !_fingerprinted) return false;
         _fingerprinted = false;
-        if (DamageTracker.Changed(_fingerprint.Previous, _fingerprint.Drawn, screen) is not { } area) return null;
-        foreach (var deferred in _renderer.DeferredAreas) area = DamageTracker.Union(area, DamageTracker.Clamp(deferred, screen));
-        return area;
+        if (!DamageTracker.Changed(_fingerprint.Previous, _fingerprint.Drawn, screen, _changed)) return false;
+        foreach (var deferred in _renderer.DeferredAreas) DamageTracker.Add(_changed, DamageTracker.Clamp(deferred, screen));
+        var area = 0f;
+        foreach (var r in _changed) area += r.Width * r.Height;
+        return area <= LayerAreaShare * screen.Width * screen.Height;
     }
 
-    /// <summary>Redraws <paramref name="area"/> of the layer (all of it when the layer is new): the background there, then the scene clipped to it.</summary>
-    private void DrawThroughLayer(in RectF area)
+    /// <summary>
+    /// Redraws the changed rectangles of the layer (all of it when the layer is new): in each, the background,
+    /// then the graphics that reach into it, clipped to it.
+    /// </summary>
+    private void DrawThroughLayer()
     {
         if (_layer.Id == 0 || _layer.Texture.Width != Screen.Width || _layer.Texture.Height != Screen.Height)
         {
@@ -249,19 +256,31 @@ public sealed class RaylibHost : Host
             _layerValid = false;
         }
         var whole = new RectF(0, 0, Screen.Width, Screen.Height);
-        var redraw = _layerValid ? area : whole;
+        if (!_layerValid)
+        {
+            _changed.Clear();
+            _changed.Add(whole);
+        }
         RL.BeginTextureMode(_layer);
-        _renderer.PushClip(redraw);
-        if (LastFrameCleared) RL.DrawRectangleRec(new Raylib_cs.Rectangle(redraw.X, redraw.Y, redraw.Width, redraw.Height), BackgroundColor.ToRaylib());
-        // Every graphic is walked (the clip keeps the GPU inside the rectangle): some draw past their own
-        // rectangle (text running over), and culling by rectangle would leave them out of it.
-        _ui.Draw();
-        _renderer.PopClip();
+        var redrawn = default(RectF);
+        foreach (var r in _changed)
+        {
+            _renderer.PushClip(r);
+            if (LastFrameCleared) RL.DrawRectangleRec(new Raylib_cs.Rectangle(r.X, r.Y, r.Width, r.Height), BackgroundColor.ToRaylib());
+            // Graphics are picked by their rectangle grown by a margin: some draw a little past it (text running
+            // over, feathered edges); the clip keeps the GPU inside the changed rectangle.
+            _ui.Draw(r == whole ? whole : new RectF(r.X - CullMargin, r.Y - CullMargin, r.Width + 2 * CullMargin, r.Height + 2 * CullMargin));
+            _renderer.PopClip();
+            redrawn = DamageTracker.Union(redrawn, r);
+        }
         RL.EndTextureMode();
         _layerValid = true;
-        LastRedrawnArea = redraw;
-        if (redraw != whole) PartialFrames++;
+        LastRedrawnArea = redrawn;
+        if (_changed.Count != 1 || _changed[0] != whole) PartialFrames++;
     }
+
+    /// <summary>How far past a changed rectangle a graphic's own rectangle may lie and still be drawn into it.</summary>
+    private const float CullMargin = 96f;
 
     /// <summary>Copies the layer onto the window as it is (no blending: the layer is the whole picture).</summary>
     private void ShowLayer()

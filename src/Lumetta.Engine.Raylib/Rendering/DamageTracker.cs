@@ -4,32 +4,74 @@ namespace Lumetta.Engine.Raylib;
 /// Which part of the window a frame changes, from two frames' lists of drawing calls: where the lists match
 /// call for call, only the calls that differ (where they were and where they are now) can change pixels, since
 /// every other call draws the same thing at the same place in the same order. Calls added or removed change
-/// the order of everything after them: then the whole window counts as changed.
+/// the order of everything after them: then the whole window counts as changed. Changes far apart stay
+/// separate rectangles (a decoration in each corner), up to <see cref="MaxRectangles"/>.
 /// </summary>
 internal static class DamageTracker
 {
     /// <summary>Pixels around each changed call's rectangle: feathered edges and rounding reach that far.</summary>
     public const float Margin = 2f;
 
+    /// <summary>Most separate rectangles kept; beyond that, the two that waste least when joined are joined.</summary>
+    public const int MaxRectangles = 8;
+
+    /// <summary>Rectangles closer than this are joined: one redraw costs less than two near each other.</summary>
+    private const float JoinDistance = 24f;
+
     /// <summary>
-    /// The rectangle (whole pixels, inside <paramref name="screen"/>) covering everything that changed from
-    /// <paramref name="before"/> to <paramref name="now"/>; null when the whole window changed; empty when nothing did.
+    /// Fills <paramref name="changed"/> with rectangles (whole pixels, inside <paramref name="screen"/>) covering
+    /// everything that changed from <paramref name="before"/> to <paramref name="now"/>, none when nothing did;
+    /// false when the whole window changed.
     /// </summary>
-    public static RectF? Changed(List<DrawnCall> before, List<DrawnCall> now, in RectF screen)
+    public static bool Changed(List<DrawnCall> before, List<DrawnCall> now, in RectF screen, List<RectF> changed)
     {
-        if (before.Count != now.Count) return null;
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        changed.Clear();
+        if (before.Count != now.Count) return false;
         for (var i = 0; i < now.Count; i++)
         {
             var a = before[i];
             var b = now[i];
             if (a.Hash == b.Hash && a.Bounds == b.Bounds) continue;
-            Grow(a.Bounds, ref x0, ref y0, ref x1, ref y1);
-            Grow(b.Bounds, ref x0, ref y0, ref x1, ref y1);
+            Add(changed, Clamp(a.Bounds, screen));
+            Add(changed, Clamp(b.Bounds, screen));
         }
-        if (x1 < x0) return default(RectF);
-        return Clamp(new RectF(x0, y0, x1 - x0, y1 - y0), screen);
+        while (changed.Count > MaxRectangles) JoinCheapestPair(changed);
+        return true;
     }
+
+    /// <summary>Adds a rectangle, joining it with those it overlaps or nearly touches (and they with each other).</summary>
+    public static void Add(List<RectF> rects, RectF r)
+    {
+        if (r.Width <= 0f || r.Height <= 0f) return;
+        for (var i = 0; i < rects.Count; i++)
+        {
+            if (!Near(rects[i], r)) continue;
+            r = Union(rects[i], r);
+            rects.RemoveAt(i);
+            i = -1;
+        }
+        rects.Add(r);
+    }
+
+    private static void JoinCheapestPair(List<RectF> rects)
+    {
+        var best = (I: 0, J: 1, Waste: float.MaxValue);
+        for (var i = 0; i < rects.Count; i++)
+            for (var j = i + 1; j < rects.Count; j++)
+            {
+                var u = Union(rects[i], rects[j]);
+                var waste = u.Width * u.Height - rects[i].Width * rects[i].Height - rects[j].Width * rects[j].Height;
+                if (waste < best.Waste) best = (i, j, waste);
+            }
+        var joined = Union(rects[best.I], rects[best.J]);
+        rects.RemoveAt(best.J);
+        rects.RemoveAt(best.I);
+        Add(rects, joined);
+    }
+
+    private static bool Near(in RectF a, in RectF b) =>
+        a.X - JoinDistance < b.X + b.Width && b.X - JoinDistance < a.X + a.Width &&
+        a.Y - JoinDistance < b.Y + b.Height && b.Y - JoinDistance < a.Y + a.Height;
 
     /// <summary><paramref name="area"/> grown by <see cref="Margin"/>, to whole pixels, inside <paramref name="screen"/>.</summary>
     public static RectF Clamp(in RectF area, in RectF screen)
@@ -50,12 +92,4 @@ internal static class DamageTracker
         return new RectF(x0, y0, MathF.Max(a.X + a.Width, b.X + b.Width) - x0, MathF.Max(a.Y + a.Height, b.Y + b.Height) - y0);
     }
 
-    private static void Grow(in RectF r, ref float x0, ref float y0, ref float x1, ref float y1)
-    {
-        if (r.Width <= 0f && r.Height <= 0f) return;
-        x0 = MathF.Min(x0, r.X);
-        y0 = MathF.Min(y0, r.Y);
-        x1 = MathF.Max(x1, r.X + r.Width);
-        y1 = MathF.Max(y1, r.Y + r.Height);
-    }
 }

@@ -33,7 +33,10 @@ public sealed class UIRenderer : IFrameSystem
 
     void IFrameSystem.PreRender() => Draw();
 
-    public void Draw()
+    public void Draw() => Draw(new RectF(0, 0, _host.Screen.Width, _host.Screen.Height));
+
+    /// <summary>Draws the graphics whose rectangles reach into <paramref name="area"/> (screen pixels, top-left origin).</summary>
+    public void Draw(in RectF area)
     {
         DrawnGraphics = 0;
         var screen = _host.Screen;
@@ -47,7 +50,7 @@ public sealed class UIRenderer : IFrameSystem
         {
             var root = _roots[i];
             _roots[i] = null!;
-            Visit(root, rootSize, full, Vector2.One, 1f, full, 0f);
+            Visit(root, rootSize, full, Vector2.One, 1f, area, 0f);
         }
     }
 
