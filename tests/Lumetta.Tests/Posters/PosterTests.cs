@@ -40,13 +40,18 @@ public sealed class PosterTests
         using var app = new PosterApp();
         var first = LoadedPoster(app, "luna.jpg");
         LoadFullSize(app, first);
-        var gets = app.Store.GetCount;
+        // The other posters of the list may still be fetching their thumbnails: count this poster's keys only.
+        int LunaGets()
+        {
+            lock (app.Store.GetKeys) return app.Store.GetKeys.Count(k => k.EndsWith("luna.jpg", StringComparison.Ordinal));
+        }
+        var gets = LunaGets();
 
         var again = new Poster("luna.jpg");
         Assert.True(app.App.Host.RunUntilRealtime(() => again.ThumbnailTexture is not null, 10));
         LoadFullSize(app, again);
 
-        Assert.Equal(gets, app.Store.GetCount);
+        Assert.Equal(gets, LunaGets());
         Assert.Equal(0, again.FetchCount);
         Assert.Equal((1080, 1350), (again.HiResTexture!.Width, again.HiResTexture.Height));
         Assert.True(File.Exists(Path.Combine(app.App.DataDir, "Cache", "Posters", "HiResCachePath", "luna.jpg")));
