@@ -83,7 +83,7 @@ public sealed class DownloadTrapTests : IDisposable
 
     [Theory]
     [InlineData("announced by the server", true)]
-    [InlineData("never announced", false, Skip = "Hangs about one run in six until the transfer limit: under investigation, see the notes of the hostile-input work")]
+    [InlineData("never announced", false)]
     public void A_download_that_would_fill_the_disk_is_stopped_with_the_no_space_message(string _, bool announced)
     {
         // The disk "fills" as the partial file grows: 100 MB free at the start, of which the margin keeps 64 MB.

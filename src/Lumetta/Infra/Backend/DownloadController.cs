@@ -38,6 +38,9 @@ public sealed class DownloadController : SingletonComponent<DownloadController>
     // Free space is checked while a transfer runs this often (real seconds).
     private const double FreeSpaceCheckSeconds = 0.5;
 
+    /// <summary>What the free-space probe answers when the disk cannot tell.</summary>
+    internal const long UnknownFreeSpace = long.MinValue;
+
     // Partial downloads live beside their target under a name no "*.mp4" listing matches.
     private const string PartialFileSuffix = ".part";
 
@@ -248,6 +251,11 @@ public sealed class DownloadController : SingletonComponent<DownloadController>
             RefuseForSpace(fileName, future);
             yield break;
         }
+        // With no announced size the body may only take the room left above the margin: a fast link can write a
+        // lot between two checks of the free space, so the file handler itself stops there.
+        var spaceBudget = 0L;
+        if (announcedBytes <= 0 && folder is not null && HasRoomFor(folder, 0, out var freeAtStart) && freeAtStart != UnknownFreeSpace)
+            spaceBudget = Math.Max(1, freeAtStart - FreeSpaceMarginBytes);
         WebRequest? request = null;
         string partialFilePath;
         try
@@ -259,7 +267,7 @@ public sealed class DownloadController : SingletonComponent<DownloadController>
             request.DownloadHandler = new DownloadHandlerFile(partialFilePath)
             {
                 RemoveFileOnAbort = true,
-                MaxBytes = announcedBytes > 0 ? announcedBytes + Math.Max(AnnouncedSizeMinimumSlack, (long)(announcedBytes * AnnouncedSizeSlack)) : 0,
+                MaxBytes = announcedBytes > 0 ? announcedBytes + Math.Max(AnnouncedSizeMinimumSlack, (long)(announcedBytes * AnnouncedSizeSlack)) : spaceBudget,
             };
             request.Timeout = TransferTimeoutSeconds;
             _filesBeingDownloadedByFileName[fileName] = request;
@@ -300,6 +308,7 @@ public sealed class DownloadController : SingletonComponent<DownloadController>
         var error = request.Result == WebRequestResult.Success ? null : request.Error ?? request.Result.ToString();
         // A write that failed for want of room says so, whatever the engine called it.
         if (error is not null && folder is not null && !HasRoomFor(folder, 0, out _)) outOfSpace = true;
+        if (error is not null && spaceBudget > 0 && error.Contains(WebRequest.BodyTooLargeMessage, StringComparison.Ordinal)) outOfSpace = true;
         if (error is null)
         {
             try
@@ -362,9 +371,9 @@ public sealed class DownloadController : SingletonComponent<DownloadController>
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            free = -1;
+            free = UnknownFreeSpace;
         }
-        return free < 0 || free - bytes >= FreeSpaceMarginBytes;
+        return free == UnknownFreeSpace || free - bytes >= FreeSpaceMarginBytes;
     }
 
     private void RefuseForSpace(string fileName, Future future)
@@ -385,7 +394,7 @@ public sealed class DownloadController : SingletonComponent<DownloadController>
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            return -1;
+            return UnknownFreeSpace;
         }
     }
 
