@@ -4,6 +4,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Lumetta.Engine.Diagnostics;
 using Lumetta.Infra;
+using Lumetta.Infra.Net;
 using Lumetta.Services;
 
 namespace Lumetta.AnalyticsInfra.Attribution;
@@ -49,7 +50,7 @@ public sealed class AppsFlyerRestAttribution : IAttributionService, IDisposable
         {
             using var response = await _http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, cancellationToken);
             if (!response.IsSuccessStatusCode) return AttributionResult.Failure($"HTTP {(int)response.StatusCode}");
-            var text = await ReadBoundedAsync(response, cancellationToken);
+            var text = await BoundedHttp.TryReadBodyAsync(response, MaxAnswerBytes, cancellationToken);
             if (text is null) return AttributionResult.Failure($"the answer is larger than {MaxAnswerBytes} bytes");
             return AttributionResult.Success(MarkLaunch(text));
         }
@@ -124,20 +125,5 @@ public sealed class AppsFlyerRestAttribution : IAttributionService, IDisposable
             Log.Warning($"[AppsFlyer] The device id can't be stored: {ex.Message}");
         }
         return created;
-    }
-
-    private static async Task<string?> ReadBoundedAsync(HttpResponseMessage response, CancellationToken cancellationToken)
-    {
-        if (response.Content.Headers.ContentLength > MaxAnswerBytes) return null;
-        await using var stream = await response.Content.ReadAsStreamAsync(cancellationToken);
-        using var buffer = new MemoryStream();
-        var chunk = new byte[8192];
-        int read;
-        while ((read = await stream.ReadAsync(chunk, cancellationToken)) > 0)
-        {
-            if (buffer.Length + read > MaxAnswerBytes) return null;
-            buffer.Write(chunk, 0, read);
-        }
-        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
     }
 }

@@ -5,6 +5,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Lumetta.Engine.Diagnostics;
 using Lumetta.Infra;
+using Lumetta.Infra.Net;
 using Lumetta.Services;
 
 namespace Lumetta.AnalyticsInfra.RemoteConfig;
@@ -172,7 +173,7 @@ public sealed class RemoteConfigClient : IRemoteSettingsService, IDisposable
             if (response.StatusCode == HttpStatusCode.TooManyRequests)
                 return Outcome.Throttled(ThrottleFor(response));
             if (!response.IsSuccessStatusCode) return Outcome.Failed($"HTTP {(int)response.StatusCode}");
-            var text = await ReadBoundedAsync(response, cancellationToken);
+            var text = await BoundedHttp.TryReadBodyAsync(response, MaxAnswerBytes, cancellationToken);
             return text is null ? Outcome.Failed($"the answer is larger than {MaxAnswerBytes} bytes") : Parse(text);
         }
         catch (OperationCanceledException) when (!cancellationToken.IsCancellationRequested)
@@ -229,21 +230,6 @@ public sealed class RemoteConfigClient : IRemoteSettingsService, IDisposable
             list.Add(new KeyValuePair<string, string>(key, jv.GetValue<string>()));
         }
         return Outcome.Success(list, version);
-    }
-
-    private static async Task<string?> ReadBoundedAsync(HttpResponseMessage response, CancellationToken cancellationToken)
-    {
-        if (response.Content.Headers.ContentLength > MaxAnswerBytes) return null;
-        await using var stream = await response.Content.ReadAsStreamAsync(cancellationToken);
-        using var buffer = new MemoryStream();
-        var chunk = new byte[8192];
-        int read;
-        while ((read = await stream.ReadAsync(chunk, cancellationToken)) > 0)
-        {
-            if (buffer.Length + read > MaxAnswerBytes) return null;
-            buffer.Write(chunk, 0, read);
-        }
-        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
     }
 
     private static bool SameValues(List<KeyValuePair<string, string>> a, List<KeyValuePair<string, string>> b) => a.SequenceEqual(b);

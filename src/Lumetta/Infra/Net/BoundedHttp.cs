@@ -8,15 +8,26 @@ public static class BoundedHttp
     public const int MaxBodyBytes = 64 * 1024;
 
     /// <summary>The body as text; throws <see cref="HttpRequestException"/> when it is larger than <paramref name="limit"/> bytes.</summary>
-    public static async Task<string> ReadBodyAsync(HttpResponseMessage response, CancellationToken cancellation, int limit = MaxBodyBytes)
+    public static async Task<string> ReadBodyAsync(HttpResponseMessage response, CancellationToken cancellation, int limit = MaxBodyBytes) =>
+        await TryReadBodyAsync(response, limit, cancellation) ?? throw new HttpRequestException($"The answer is larger than {limit} bytes.");
+
+    /// <summary>
+    /// The body as text, or null when it is larger than <paramref name="limit"/> bytes: refused on its announced
+    /// length before reading, otherwise as soon as more arrives than the limit.
+    /// </summary>
+    public static async Task<string?> TryReadBodyAsync(HttpResponseMessage response, int limit, CancellationToken cancellation)
     {
+        if (response.Content.Headers.ContentLength > limit) return null;
         await using var stream = await response.Content.ReadAsStreamAsync(cancellation);
-        var buffer = new byte[limit + 1];
-        var length = 0;
+        using var buffer = new MemoryStream();
+        var chunk = new byte[8192];
         int read;
-        while (length < buffer.Length && (read = await stream.ReadAsync(buffer.AsMemory(length), cancellation)) > 0) length += read;
-        if (length > limit) throw new HttpRequestException($"The answer is larger than {limit} bytes.");
-        return Encoding.UTF8.GetString(buffer, 0, length);
+        while ((read = await stream.ReadAsync(chunk, cancellation)) > 0)
+        {
+            if (buffer.Length + read > limit) return null;
+            buffer.Write(chunk, 0, read);
+        }
+        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
     }
 
     /// <summary>The address without a trailing "/" when it is an absolute http or https address; otherwise null.</summary>
