@@ -42,7 +42,8 @@ public static class IdleFramesProbe
         var partial = host.PartialFrames;
         var skipped = host.SkippedFrames;
         var frames = host.Time.FrameCount;
+        var pixels = host.RedrawnPixels;
         yield return new WaitForSecondsRealtime(5);
-        Console.WriteLine($"probe ({state}): {host.Time.FrameCount - frames} frames in 5 s, {host.SkippedFrames - skipped} not redrawn, {host.RestingFrames - rests} followed by a rest, {host.PartialFrames - partial} redrawn in part (last: {host.LastRedrawnArea}); live tweens {host.Tweens.ActiveCount}, moving {host.Tweens.HasMoving(host.IsResting)}; running tasks {host.Tasks.RunningCount}; resting {host.IsResting}; CPU {cpu.Percent():F1}% of one core");
+        Console.WriteLine($"probe ({state}): {host.Time.FrameCount - frames} frames in 5 s, {host.SkippedFrames - skipped} not redrawn, {host.RestingFrames - rests} followed by a rest, {host.PartialFrames - partial} redrawn in part ({(host.RedrawnPixels - pixels) / Math.Max(1, host.Time.FrameCount - frames)} pixels a frame, last within {host.LastRedrawnArea.Width}x{host.LastRedrawnArea.Height} at {host.LastRedrawnArea.X},{host.LastRedrawnArea.Y}); live tweens {host.Tweens.ActiveCount}, moving {host.Tweens.HasMoving(host.IsResting)}; running tasks {host.Tasks.RunningCount}; resting {host.IsResting}; CPU {cpu.Percent():F1}% of one core");
     }
 }

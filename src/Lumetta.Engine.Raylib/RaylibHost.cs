@@ -122,6 +122,9 @@ public sealed class RaylibHost : Host
     /// <summary>The rectangle the last drawn frame redrew (screen pixels): the whole window unless it went through the layer.</summary>
     public RectF LastRedrawnArea { get; private set; }
 
+    /// <summary>Pixels redrawn since the window opened: the changed rectangles, or the whole window.</summary>
+    public long RedrawnPixels { get; private set; }
+
     /// <summary>Frames after which the loop slept longer than one frame period, since the window opened.</summary>
     public long RestingFrames { get; private set; }
 
@@ -212,6 +215,7 @@ public sealed class RaylibHost : Host
         {
             _layerValid = false;
             LastRedrawnArea = screen;
+            RedrawnPixels += (long)Screen.Width * Screen.Height;
             RL.BeginDrawing();
             if (LastFrameCleared) RL.ClearBackground(BackgroundColor.ToRaylib());
             _ui.Draw();
@@ -272,6 +276,7 @@ public sealed class RaylibHost : Host
             _ui.Draw(r == whole ? whole : new RectF(r.X - CullMargin, r.Y - CullMargin, r.Width + 2 * CullMargin, r.Height + 2 * CullMargin));
             _renderer.PopClip();
             redrawn = DamageTracker.Union(redrawn, r);
+            RedrawnPixels += (long)(r.Width * r.Height);
         }
         RL.EndTextureMode();
         _layerValid = true;
@@ -283,17 +288,7 @@ public sealed class RaylibHost : Host
     private const float CullMargin = 96f;
 
     /// <summary>Copies the layer onto the window as it is (no blending: the layer is the whole picture).</summary>
-    private void ShowLayer()
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        var w = (float)_layer.Texture.Width;
-        var h = (float)_layer.Texture.Height;
-        // Render textures are stored bottom row first.
-        RL.DrawTexturePro(_layer.Texture, new Raylib_cs.Rectangle(0, 0, w, -h), new Raylib_cs.Rectangle(0, 0, w, h), Vector2.Zero, 0f, Raylib_cs.Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
-    }
+    private void ShowLayer() => FramebufferBlit.ToWindow(_layer.Id, _layer.Texture.Width, _layer.Texture.Height);
 
     /// <summary>Whether this frame would draw what the window already shows.</summary>
     private bool IsUnchanged()

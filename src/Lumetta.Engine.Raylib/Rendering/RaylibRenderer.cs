@@ -75,7 +75,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextureBackend, IDisposa
 
     public void FillRect(in RectF rect, Color color, float cornerRadius)
     {
-        if (rect.Width <= 0f || rect.Height <= 0f) return;
+        if (rect.Width <= 0f || rect.Height <= 0f || OutsideClip(rect)) return;
         var rc = color.ToRaylib();
         if (rc.A == 0) return;
         if (cornerRadius < 0.5f)
@@ -88,7 +88,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextureBackend, IDisposa
 
     public void FillRectGradient(in RectF rect, Color top, Color bottom, float cornerRadius)
     {
-        if (rect.Width <= 0f || rect.Height <= 0f) return;
+        if (rect.Width <= 0f || rect.Height <= 0f || OutsideClip(rect)) return;
         var brush = EdgeBrush.Gradient(top.ToRaylib(), bottom.ToRaylib(), rect.Y, rect.Height);
         // Square edges need no feathering: they lie on pixel boundaries or are hidden by neighbours.
         if (cornerRadius < 0.5f) _edges.FillRect(rect, brush);
@@ -97,7 +97,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextureBackend, IDisposa
 
     public void StrokeRect(in RectF rect, Color color, float thickness, float cornerRadius)
     {
-        if (rect.Width <= 0f || rect.Height <= 0f || thickness <= 0f) return;
+        if (rect.Width <= 0f || rect.Height <= 0f || thickness <= 0f || OutsideClip(rect)) return;
         var rc = color.ToRaylib();
         thickness = MathF.Min(thickness, MathF.Min(rect.Width, rect.Height) * 0.5f);
         if (cornerRadius < 0.5f)
@@ -110,7 +110,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextureBackend, IDisposa
 
     public void DrawTexture(Texture2D texture, in RectF sourceUv, in RectF dest, Color tint, float rotationDegrees, float cornerRadius)
     {
-        if (dest.Width <= 0f || dest.Height <= 0f) return;
+        if (dest.Width <= 0f || dest.Height <= 0f || OutsideClip(rotationDegrees == 0f ? dest : AroundDiagonal(dest))) return;
         var gpu = GetTexture(texture, dest);
         if (gpu is null) return;
         var tex = gpu.Texture;
@@ -128,7 +128,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextureBackend, IDisposa
 
     public void DrawTextureRadial(Texture2D texture, in RectF sourceUv, in RectF dest, Color tint, float fillAmount)
     {
-        if (dest.Width <= 0f || dest.Height <= 0f || fillAmount <= 0f) return;
+        if (dest.Width <= 0f || dest.Height <= 0f || fillAmount <= 0f || OutsideClip(dest)) return;
         var gpu = GetTexture(texture, dest);
         if (gpu is null) return;
         var n = BuildRadialOutline(dest, Math.Min(1f, fillAmount));
@@ -141,9 +141,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextureBackend, IDisposa
         var gpu = _textures.Get(texture, dest.Width, dest.Height);
         if (_textures.UploadsDeferred != deferred)
         {
-            // Turned pictures may reach past their rectangle: the square around its diagonal covers them.
-            var half = MathF.Sqrt(dest.Width * dest.Width + dest.Height * dest.Height) * 0.5f;
-            _deferredAreas.Add(new RectF(dest.Center.X - half, dest.Center.Y - half, 2 * half, 2 * half));
+            // Turned pictures may reach past their rectangle.
+            _deferredAreas.Add(AroundDiagonal(dest));
         }
         return gpu;
     }
@@ -197,13 +196,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextureBackend, IDisposa
     public void FillPolygon(ReadOnlySpan<Vector2> points, Color color)
     {
         var rc = color.ToRaylib();
-        if (rc.A == 0 || points.Length < 3) return;
+        if (rc.A == 0 || points.Length < 3 || (_clipDepth > 0 && OutsideClip(PointBounds(points)))) return;
         _edges.FillPolygon(points, EdgeBrush.Solid(rc));
     }
 
     public void DrawCircle(Vector2 center, float radius, Color color)
     {
-        if (radius <= 0f) return;
+        if (radius <= 0f || OutsideClip(new RectF(center.X - radius, center.Y - radius, 2 * radius, 2 * radius))) return;
         var rc = color.ToRaylib();
         if (rc.A == 0) return;
         _edges.FillRing(center, 0f, radius, 0f, 360f, CircleSegments(radius, 360f), EdgeBrush.Solid(rc));
@@ -212,6 +211,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextureBackend, IDisposa
     public void DrawRing(Vector2 center, float innerRadius, float outerRadius, float startDegrees, float endDegrees, Color color)
     {
         if (outerRadius <= 0f || endDegrees == startDegrees) return;
+        if (OutsideClip(new RectF(center.X - outerRadius, center.Y - outerRadius, 2 * outerRadius, 2 * outerRadius))) return;
         var rc = color.ToRaylib();
         if (rc.A == 0) return;
         var segments = CircleSegments(outerRadius, MathF.Abs(endDegrees - startDegrees));
@@ -248,6 +248,41 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextureBackend, IDisposa
     {
         _fonts.Dispose();
         _textures.Dispose();
+    }
+
+    /// <summary>Pixels a shape may draw past its rectangle (the feathered edge): the margin the damage tracker allows too.</summary>
+    private const float EdgeReach = DamageTracker.Margin;
+
+    /// <summary>
+    /// Whether a shape within <paramref name="bounds"/> lies wholly outside the clip, so the scissor would discard
+    /// all of it: skipping it saves building its vertices (a partial redraw clips the whole scene to a few small
+    /// rectangles).
+    /// </summary>
+    private bool OutsideClip(in RectF bounds)
+    {
+        if (_clipDepth == 0) return false;
+        var clip = _clips[Math.Min(_clipDepth, _clips.Length) - 1];
+        return bounds.X - EdgeReach >= clip.X + clip.Width || clip.X >= bounds.X + bounds.Width + EdgeReach ||
+               bounds.Y - EdgeReach >= clip.Y + clip.Height || clip.Y >= bounds.Y + bounds.Height + EdgeReach;
+    }
+
+    /// <summary>The square around a rectangle's diagonal: it holds the rectangle turned by any angle.</summary>
+    private static RectF AroundDiagonal(in RectF r)
+    {
+        var half = MathF.Sqrt(r.Width * r.Width + r.Height * r.Height) * 0.5f;
+        return new RectF(r.Center.X - half, r.Center.Y - half, 2 * half, 2 * half);
+    }
+
+    private static RectF PointBounds(ReadOnlySpan<Vector2> points)
+    {
+        var min = points[0];
+        var max = points[0];
+        for (var i = 1; i < points.Length; i++)
+        {
+            min = Vector2.Min(min, points[i]);
+            max = Vector2.Max(max, points[i]);
+        }
+        return new RectF(min.X, min.Y, max.X - min.X, max.Y - min.Y);
     }
 
     private static void ApplyClip(in RectF clip)

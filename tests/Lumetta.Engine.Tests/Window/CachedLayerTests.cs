@@ -83,6 +83,70 @@ public class CachedLayerTests(ITestOutputHelper output)
         }
     }
 
+    [Fact]
+    public void A_frame_redrawn_in_part_shows_the_same_pixels_as_the_frame_drawn_whole()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            output.WriteLine("Skipped: no DISPLAY; run under xvfb-run to open the window.");
+            return;
+        }
+        var dir = Path.Combine(Path.GetTempPath(), "lumetta-layer-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var host = new RaylibHost(new HostOptions { PersistentDataPath = dir, ScreenWidth = 400, ScreenHeight = 300 });
+            var root = host.CreateRoot("Canvas");
+            root.AddComponent<Canvas>();
+            root.Rect.Stretch();
+            var background = root.AddChild("Background");
+            background.Rect.Stretch();
+            background.AddComponent(new Image { Color = Sky, GradientBottom = new Color(0.9f, 0.6f, 0.9f) });
+            // Shapes whose rounded, feathered edges lie just inside, on and just outside the path of a moving star:
+            // a partial redraw must pick every one that reaches into the changed rectangle, and only clip the rest.
+            void Shape(string name, Vector2 size, Vector2 topLeft, Graphic graphic)
+            {
+                var o = root.AddChild(name);
+                o.Rect.At(new Vector2(0, 1), size, new Vector2(topLeft.X, -topLeft.Y), new Vector2(0, 1));
+                o.AddComponent(graphic);
+            }
+            Shape("Panel", new Vector2(160, 90), new Vector2(60, 40), new Image { Color = new Color(1f, 1f, 1f, 0.8f), CornerRadius = 24, OutlineWidth = 3, OutlineColor = new Color(0.4f, 0.2f, 0.6f) });
+            Shape("Above", new Vector2(70, 20), new Vector2(150, 112), new Image { Color = new Color(0.2f, 0.5f, 0.9f), CornerRadius = 10 });
+            Shape("Below", new Vector2(70, 20), new Vector2(150, 165), new Image { Color = new Color(0.9f, 0.4f, 0.2f), CornerRadius = 10 });
+            Shape("Dot", new Vector2(14, 14), new Vector2(240, 131), new VectorIcon { Kind = IconKind.Star, Color = new Color(0.3f, 0.8f, 0.4f) });
+            Shape("Picture", new Vector2(80, 60), new Vector2(280, 120), new RawImage { Texture = Solid(16, 16, new Color(0.1f, 0.7f, 0.3f)), Color = Color.White, CornerRadius = 14 });
+            var star = root.AddChild("Star");
+            star.Rect.At(new Vector2(0, 1), new Vector2(30, 30), new Vector2(40, -135), new Vector2(0, 1));
+            star.AddComponent(new VectorIcon { Kind = IconKind.Star, Color = Star });
+
+            for (var i = 0; i < 40; i++)
+            {
+                star.Rect.AnchoredPosition += new Vector2(6.5f, 0);
+                host.RunFrame();
+            }
+            Assert.True(host.PartialFrames >= 30, $"only {host.PartialFrames} frames went through the layer");
+            var inPart = Shot(host, Path.Combine(dir, "partial.png"));
+            host.CacheLayer = false;
+            var whole = Shot(host, Path.Combine(dir, "whole.png"));
+
+            var worst = 0;
+            for (var i = 0; i < inPart.Pixels.Length; i++) worst = Math.Max(worst, Math.Abs(inPart.Pixels[i] - whole.Pixels[i]));
+            Assert.True(worst <= 2, $"a pixel differs by {worst} of 255 between the frame redrawn in part and the frame drawn whole");
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    /// <summary>The next frame as the window shows it.</summary>
+    private static Texture2D Shot(RaylibHost host, string path)
+    {
+        host.RequestScreenshot(path);
+        host.RunFrame();
+        Assert.True(host.ScreenshotTaken);
+        return Texture2D.Decode(File.ReadAllBytes(path))!;
+    }
+
     private static Texture2D Solid(int w, int h, Color color)
     {
         var texture = new Texture2D(w, h);
