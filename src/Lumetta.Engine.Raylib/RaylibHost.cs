@@ -34,7 +34,11 @@ public sealed class RaylibHost : Host
     private bool _mustRedraw = true;
     private bool _wasMinimized, _wasFocused, _wasCursorOnScreen;
     private Raylib_cs.RenderTexture2D _layer;
+    // Whether the kept picture (the layer, or the back buffer when drawing in place) holds the last frame whole.
     private bool _layerValid;
+    private readonly ChangedAreaPresenter? _presenter;
+    private bool _presentChangedAreas;
+    private bool _indicatorDrawn;
     private bool _fingerprinted;
     private readonly List<RectF> _changed = [];
 
@@ -63,6 +67,8 @@ public sealed class RaylibHost : Host
         RL.SetTargetFPS(0);
         // The layer has no multisampling: with it asked for, every frame is drawn straight to the window.
         CacheLayer = !options.Antialiasing;
+        _presenter = ChangedAreaPresenter.TryCreate();
+        _presentChangedAreas = _presenter is not null;
         _renderer = new RaylibRenderer(Path.Combine(options.AssetsPath, "Fonts"));
         TextureRegistry.Backend = _renderer;
         _ui = new UIRenderer(this, _renderer);
@@ -112,6 +118,26 @@ public sealed class RaylibHost : Host
     /// (scrolling, video) are drawn straight to the window.
     /// </summary>
     public bool CacheLayer { get; set; }
+
+    /// <summary>
+    /// Where the GL draws in software: the window keeps its picture in the back buffer, which is never swapped,
+    /// and a frame redraws and shows only its changed rectangles there, with no layer and no full-window copy
+    /// (see <see cref="ChangedAreaPresenter"/>). On from the start where that is possible, with
+    /// <see cref="CacheLayer"/>; false elsewhere, and setting it has no effect there.
+    /// </summary>
+    public bool PresentChangedAreas
+    {
+        get => _presentChangedAreas;
+        set
+        {
+            if (_presentChangedAreas == (value && _presenter is not null)) return;
+            _presentChangedAreas = value && _presenter is not null;
+            // The other way of presenting starts from a picture of its own.
+            _layerValid = false;
+        }
+    }
+
+    private bool DrawsInPlace => _presentChangedAreas && CacheLayer;
 
     /// <summary>Of the changed area, at most this share of the window is redrawn through the layer.</summary>
     public const float LayerAreaShare = 0.4f;
@@ -205,6 +231,11 @@ public sealed class RaylibHost : Host
         var start = Stopwatch.GetTimestamp();
         // Under a full-screen opaque cover (the player) the clear could not be seen: each pixel is filled once.
         LastFrameCleared = OpaqueCover.FindScreenCover(this) is null;
+        if (DrawsInPlace)
+        {
+            RenderInPlace(partial, screen, start);
+            return;
+        }
         if (partial)
         {
             DrawThroughLayer();
@@ -248,9 +279,41 @@ public sealed class RaylibHost : Host
     }
 
     /// <summary>
-    /// Redraws the changed rectangles of the layer (all of it when the layer is new): in each, the background,
-    /// then the graphics that reach into it, clipped to it.
+    /// A frame drawn into the back buffer, which keeps the last frame's picture since it is never swapped: only
+    /// the changed rectangles are redrawn and shown (everything when the picture is not whole yet, or around
+    /// the activity indicator, which is drawn over the picture each frame).
     /// </summary>
+    private void RenderInPlace(bool partial, in RectF screen, long start)
+    {
+        RL.BeginDrawing();
+        var indicator = ActivityIndicator.IsShown;
+        if (partial && _layerValid && !indicator && !_indicatorDrawn) DrawChangedAreas();
+        else
+        {
+            _changed.Clear();
+            _changed.Add(screen);
+            LastRedrawnArea = screen;
+            RedrawnPixels += (long)Screen.Width * Screen.Height;
+            if (LastFrameCleared) RL.ClearBackground(BackgroundColor.ToRaylib());
+            _ui.Draw();
+        }
+        if (indicator) DrawActivityIndicator();
+        _indicatorDrawn = indicator;
+        if (_screenshotPath is not null) SaveScreenshot(_screenshotPath);
+        var drawn = Stopwatch.GetTimestamp();
+        Rlgl.DrawRenderBatchActive();
+        foreach (var r in _changed) _presenter!.Present(r, Screen.Height);
+        _layerValid = true;
+        // What the swap would have done: read the input for the next frame.
+        RL.PollInputEvents();
+        var presented = Stopwatch.GetTimestamp();
+        _renderer.EndFrame();
+        DrawMilliseconds = (drawn - start) * 1000.0 / Stopwatch.Frequency;
+        PresentMilliseconds = (presented - drawn) * 1000.0 / Stopwatch.Frequency;
+        WaitForNextFrame();
+    }
+
+    /// <summary>Redraws the changed rectangles of the layer (all of it when the layer is new), then shows it whole.</summary>
     private void DrawThroughLayer()
     {
         if (_layer.Id == 0 || _layer.Texture.Width != Screen.Width || _layer.Texture.Height != Screen.Height)
@@ -259,13 +322,24 @@ public sealed class RaylibHost : Host
             _layer = RL.LoadRenderTexture(Screen.Width, Screen.Height);
             _layerValid = false;
         }
-        var whole = new RectF(0, 0, Screen.Width, Screen.Height);
         if (!_layerValid)
         {
             _changed.Clear();
-            _changed.Add(whole);
+            _changed.Add(new RectF(0, 0, Screen.Width, Screen.Height));
         }
         RL.BeginTextureMode(_layer);
+        DrawChangedAreas();
+        RL.EndTextureMode();
+        _layerValid = true;
+    }
+
+    /// <summary>
+    /// Redraws each changed rectangle of the kept picture: the background, then the graphics that reach into it,
+    /// clipped to it.
+    /// </summary>
+    private void DrawChangedAreas()
+    {
+        var whole = new RectF(0, 0, Screen.Width, Screen.Height);
         var redrawn = default(RectF);
         foreach (var r in _changed)
         {
@@ -278,8 +352,6 @@ public sealed class RaylibHost : Host
             redrawn = DamageTracker.Union(redrawn, r);
             RedrawnPixels += (long)(r.Width * r.Height);
         }
-        RL.EndTextureMode();
-        _layerValid = true;
         LastRedrawnArea = redrawn;
         if (_changed.Count != 1 || _changed[0] != whole) PartialFrames++;
     }

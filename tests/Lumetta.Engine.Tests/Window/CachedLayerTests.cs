@@ -83,8 +83,14 @@ public class CachedLayerTests(ITestOutputHelper output)
         }
     }
 
-    [Fact]
-    public void A_frame_redrawn_in_part_shows_the_same_pixels_as_the_frame_drawn_whole()
+    /// <summary>
+    /// Redrawn in part through the layer, or in place in the back buffer and shown a rectangle at a time (where the
+    /// GL draws in software): the screen itself, as the display server holds it, must show the frame drawn whole.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_screen_after_frames_redrawn_in_part_shows_the_same_pixels_as_the_frame_drawn_whole(bool inPlace)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -95,6 +101,12 @@ public class CachedLayerTests(ITestOutputHelper output)
         try
         {
             using var host = new RaylibHost(new HostOptions { PersistentDataPath = dir, ScreenWidth = 400, ScreenHeight = 300 });
+            host.PresentChangedAreas = inPlace;
+            if (host.PresentChangedAreas != inPlace)
+            {
+                output.WriteLine("Skipped: this GL draws on graphics hardware, so the window always swaps.");
+                return;
+            }
             var root = host.CreateRoot("Canvas");
             root.AddComponent<Canvas>();
             root.Rect.Stretch();
@@ -124,9 +136,15 @@ public class CachedLayerTests(ITestOutputHelper output)
                 host.RunFrame();
             }
             Assert.True(host.PartialFrames >= 30, $"only {host.PartialFrames} frames went through the layer");
-            var inPart = Shot(host, Path.Combine(dir, "partial.png"));
+            var onScreen = ScreenCapture.Window(Path.Combine(dir, "screen.png"), host.Screen.Width, host.Screen.Height);
+            if (onScreen is null)
+            {
+                output.WriteLine("Skipped: ffmpeg could not read the display.");
+                return;
+            }
             host.CacheLayer = false;
             var whole = Shot(host, Path.Combine(dir, "whole.png"));
+            var inPart = onScreen;
 
             var worst = 0;
             for (var i = 0; i < inPart.Pixels.Length; i++) worst = Math.Max(worst, Math.Abs(inPart.Pixels[i] - whole.Pixels[i]));
