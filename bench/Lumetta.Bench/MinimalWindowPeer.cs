@@ -8,7 +8,8 @@ namespace Lumetta.Bench;
 /// <summary>
 /// The peer the window's costs are held against: a bare Raylib-cs window of the same size, no multisampling,
 /// run in its own process. "moving" redraws a few small shapes at 50 Hz over a full-screen clear; "still" draws one
-/// frame and then only reads input (60 times a second) without drawing.
+/// frame and then only reads input (60 times a second) without drawing. Both print "first frame presented" after
+/// their first buffer swap.
 /// </summary>
 public static class MinimalWindowPeer
 {
@@ -32,6 +33,8 @@ public static class MinimalWindowPeer
                     RL.DrawCircleV(new Vector2(200 + i * 150, 360 + MathF.Sin(t) * 40), 24, new Raylib_cs.Color(255, 120, 160, 255));
                 }
                 RL.EndDrawing();
+                // The first-frame benchmark waits for this line, as it waits for the program's.
+                if (frame == 0) Console.Out.WriteLine(Lumetta.Program.FirstFrameReport);
             }
             else RL.PollInputEvents();
             frame++;

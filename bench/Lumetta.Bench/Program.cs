@@ -17,6 +17,7 @@ if (which == "peer-window")
 }
 var app = args.Length > 1 ? args[1] : Path.Combine(AppContext.BaseDirectory, "Lumetta.dll");
 if (which is "all" or "startup") StartupBenchmark.Run(app);
+if (which is "all" or "firstframe") FirstFrameBenchmark.Run(app);
 if (which is "all" or "frame") FrameBenchmark.Run();
 if (which is "all" or "catalogue") CatalogueBenchmark.Run();
 if (which is "all" or "download") DownloadBenchmark.Run();

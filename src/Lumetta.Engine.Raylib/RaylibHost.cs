@@ -166,6 +166,9 @@ public sealed class RaylibHost : Host
     /// <summary>Raised with the file's path after a requested screenshot was written.</summary>
     public event Action<string>? ScreenshotSaved;
 
+    /// <summary>Raised once, right after the first frame was handed to the window (its first buffer swap).</summary>
+    public event Action? FirstFramePresented;
+
     /// <summary>Captures the next drawn frame to a PNG file.</summary>
     public void RequestScreenshot(string pngPath)
     {
@@ -256,6 +259,11 @@ public sealed class RaylibHost : Host
         var drawn = Stopwatch.GetTimestamp();
         RL.EndDrawing();
         var presented = Stopwatch.GetTimestamp();
+        if (FirstFramePresented is { } first)
+        {
+            FirstFramePresented = null;
+            first();
+        }
         _renderer.EndFrame();
         DrawMilliseconds = (drawn - start) * 1000.0 / Stopwatch.Frequency;
         PresentMilliseconds = (presented - drawn) * 1000.0 / Stopwatch.Frequency;

@@ -55,6 +55,8 @@ public static class Program
         var request = InstanceHandOverStart.RequestFrom(options, Console.Error);
         var setup = SetupFrom(options) with
         {
+            // The window shows the splash while the demo catalogue and the services finish starting.
+            FinishStartInBackground = !options.Headless,
             InboundRequests = request.Kind == InboundRequestKind.Start ? [] : [request],
             ListenForHandOver = true,
         };
@@ -68,6 +70,8 @@ public static class Program
         {
             using var runtime = LumettaRuntime.Start(setup);
             if (testLab is not null) TestLoopController.AddTo(runtime.Host, testLab);
+            if (options.ReportFirstFrame && runtime.Host is RaylibHost shown)
+                shown.FirstFramePresented += () => Console.Out.WriteLine(FirstFrameReport);
             runtime.StartFirstScene();
             if (runtime.Host is RaylibHost window && options.ScreenshotFile is { } file)
                 window.Tasks.Start(ScreenshotAfter(window, file, options.ScreenshotAfterSeconds), null);
@@ -89,6 +93,9 @@ public static class Program
             testLab?.Dispose();
         }
     }
+
+    /// <summary>The line <c>--report-first-frame</c> prints once the window shows its first frame (the benchmarks wait for it).</summary>
+    public const string FirstFrameReport = "first frame presented";
 
     /// <summary>The program's own set-up: the console log, the window unless headless, and the command line's choices.</summary>
     public static RuntimeSetup SetupFrom(CommandLineOptions options) => new()

@@ -13,34 +13,48 @@ public sealed class RaylibAudioPlayer : IAudioPlayer, IDisposable
 {
     private readonly AudioCatalog _catalog;
     private readonly Dictionary<string, Sound> _sounds = new(StringComparer.Ordinal);
-    private readonly bool _ownsDevice;
+    private readonly Lazy<Task<(bool Ready, bool Owned)>> _device;
     private Music _music;
     private bool _musicLoaded;
     private float _masterVolume = 1f;
     private float _fadeDuration;
     private float _fadeRemaining;
     private bool _disposed;
+    private int _framesBeforeDevice;
 
     public RaylibAudioPlayer(AudioCatalog catalog)
     {
         _catalog = catalog;
+        // Opening the device reads the system's sound set-up, which takes a while: it opens on a worker once the
+        // frame loop has shown a frame (or at the first sound, if that comes sooner), so the window never waits for it.
+        _device = new(() => Task.Run(OpenDevice));
+    }
+
+    /// <summary>Whether sounds can be heard; the first look waits for the device to have opened.</summary>
+    public bool IsDeviceReady => _device.Value.GetAwaiter().GetResult().Ready;
+
+    private static (bool Ready, bool Owned) OpenDevice()
+    {
+        var ready = false;
+        var owned = false;
         try
         {
+            // Only raylib's warnings, as the window's (it may open at the same time).
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
             if (!RL.IsAudioDeviceReady())
             {
                 RL.InitAudioDevice();
-                _ownsDevice = true;
+                owned = true;
             }
-            IsDeviceReady = RL.IsAudioDeviceReady();
+            ready = RL.IsAudioDeviceReady();
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
-            IsDeviceReady = false;
+            ready = false;
         }
-        if (!IsDeviceReady) Log.Warning("No audio device: sounds and music are silent.");
+        if (!ready) Log.Warning("No audio device: sounds and music are silent.");
+        return (ready, owned);
     }
-
-    public bool IsDeviceReady { get; }
 
     public float MasterVolume
     {
@@ -112,6 +126,7 @@ public sealed class RaylibAudioPlayer : IAudioPlayer, IDisposable
 
     public void Update(float unscaledDeltaTime)
     {
+        if (!_device.IsValueCreated && ++_framesBeforeDevice >= 2) _ = _device.Value;
         if (_musicLoaded) RL.UpdateMusicStream(_music);
         if (_fadeDuration <= 0f || CurrentMusic is null) return;
         _fadeRemaining -= Math.Max(0f, unscaledDeltaTime);
@@ -128,10 +143,10 @@ public sealed class RaylibAudioPlayer : IAudioPlayer, IDisposable
         if (_disposed) return;
         _disposed = true;
         StopCurrent();
-        if (!IsDeviceReady) return;
+        if (!_device.IsValueCreated || !IsDeviceReady) return;
         foreach (var sound in _sounds.Values) RL.UnloadSound(sound);
         _sounds.Clear();
-        if (_ownsDevice) RL.CloseAudioDevice();
+        if (_device.Value.Result.Owned) RL.CloseAudioDevice();
     }
 
     private void StopCurrent()

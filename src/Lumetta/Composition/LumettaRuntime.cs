@@ -23,6 +23,9 @@ public sealed class LumettaRuntime : IDisposable
     private readonly List<IDisposable> _ownedSinks;
     private readonly List<IDisposable> _ownedServices = [];
     private DataFolderLock? _folderLock;
+    private Task? _background;
+    private BackgroundStartWatch? _watch;
+    private SplashPictures? _splashPictures;
     private QuitSignals? _quitSignals;
     private bool _disposed;
 
@@ -38,6 +41,13 @@ public sealed class LumettaRuntime : IDisposable
     public Host Host { get; private set; } = null!;
     public LocalEventLog EventLog { get; private set; } = null!;
 
+    /// <summary>
+    /// Open once every service and setting of the run is in place: when <see cref="Start"/> returns, or, with
+    /// <see cref="RuntimeSetup.FinishStartInBackground"/>, on the main thread once the worker that finishes the
+    /// start is done. Until then only <see cref="Host"/>, <see cref="HostOptions"/> and the requests are there.
+    /// </summary>
+    public StartupGate Started { get; } = new();
+
     /// <summary>Requests from outside waiting for the frame loop.</summary>
     public InboundRequestQueue InboundRequests { get; } = new();
 
@@ -50,7 +60,8 @@ public sealed class LumettaRuntime : IDisposable
     public string DataDir => HostOptions.PersistentDataPath;
 
     /// <summary>
-    /// Puts a run together, up to the scenes registered on the host (none built yet). Throws
+    /// Puts a run together, up to the scenes registered on the host (none built yet); with
+    /// <see cref="RuntimeSetup.FinishStartInBackground"/>, up to the host, the rest finishing on a worker. Throws
     /// <see cref="RuntimeStartException"/> when the log file cannot be written, and
     /// <see cref="DataFolderInUseException"/> when another instance runs on the same data folder.
     /// </summary>
@@ -95,25 +106,70 @@ public sealed class LumettaRuntime : IDisposable
         Directory.CreateDirectory(dataDir);
         // One instance per data folder: two would interleave the event log and race on the saves.
         _folderLock = DataFolderLock.TryAcquire(dataDir) ?? throw new DataFolderInUseException(dataDir);
+        foreach (var request in setup.InboundRequests) InboundRequests.Add(request);
 
-        if (WantsDemo(setup.DemoCatalog, Configuration))
+        if (!setup.FinishStartInBackground)
         {
-            Demo = DemoCatalogLauncher.Start(Configuration, out var demoSettings);
-            Configuration = SettingsSources.Build(setup, demoSettings, userSettingsFile);
+            StartDemo(setup, userSettingsFile);
+            Settings = new AppSettings(Configuration);
+            HostOptions = HostOptionsFactory.Create(setup, Settings);
+            OpenEventLog();
+            MakeHost(setup);
+            AddServices(setup, Settings);
+            Started.Open();
+            return;
         }
-        Settings = new AppSettings(Configuration);
-        HostOptions = HostOptionsFactory.Create(setup, Settings);
+
+        // The window first. Its options come from the settings read so far: the demo's add service addresses only.
+        HostOptions = HostOptionsFactory.Create(setup, new AppSettings(Configuration));
+        _splashPictures = SplashPictures.Preload(HostOptions.AssetsPath);
+        MakeHost(setup);
+        // Started once the window is open: the demo's start would otherwise slow the window's own.
+        _background = Task.Run(() => FinishInBackground(setup, userSettingsFile));
+        _watch = new BackgroundStartWatch(_background, Started);
+        Host.AddSystem(_watch);
+    }
+
+    /// <summary>The slow rest of the start, on a worker thread while the window shows its first frames.</summary>
+    private void FinishInBackground(RuntimeSetup setup, string? userSettingsFile)
+    {
+        setup.BeforeBackgroundStart?.Invoke();
+        StartDemo(setup, userSettingsFile);
+        var settings = new AppSettings(Configuration);
+        OpenEventLog();
+        Settings = settings;
+        AddServices(setup, settings);
+        // A resting frame loop looks at the gate at once.
+        Host.Wake();
+    }
+
+    private void StartDemo(RuntimeSetup setup, string? userSettingsFile)
+    {
+        if (!WantsDemo(setup.DemoCatalog, Configuration)) return;
+        Demo = DemoCatalogLauncher.Start(Configuration, out var demoSettings);
+        Configuration = SettingsSources.Build(setup, demoSettings, userSettingsFile);
+    }
+
+    private void OpenEventLog()
+    {
         Directory.CreateDirectory(HostOptions.PersistentDataPath);
         EventLog = new LocalEventLog(HostOptions.PersistentDataPath);
+    }
 
+    /// <summary>The host (on the thread that runs its frames) and what goes with it before any service.</summary>
+    private void MakeHost(RuntimeSetup setup)
+    {
         Host = setup.CreateHost?.Invoke(HostOptions) ?? new RaylibHost(HostOptions);
         // SIGTERM and SIGINT quit cleanly, as the window's close does.
         if (setup.QuitOnSignals) _quitSignals = new QuitSignals(Host.Quit);
-        PlatformServices.AddTo(Host, setup, Settings, EventLog, Demo, _ownedServices);
-        foreach (var request in setup.InboundRequests) InboundRequests.Add(request);
         Host.Services.Add(InboundRequests);
-        if (setup.ListenForHandOver) HandOver = InstanceHandOverListener.TryStart(HostOptions.PersistentDataPath, InboundRequests);
         LumettaScenes.Register(Host);
+    }
+
+    private void AddServices(RuntimeSetup setup, AppSettings settings)
+    {
+        PlatformServices.AddTo(Host, setup, settings, EventLog, Demo, _ownedServices);
+        if (setup.ListenForHandOver) HandOver = InstanceHandOverListener.TryStart(HostOptions.PersistentDataPath, InboundRequests);
     }
 
     private static bool WantsDemo(DemoCatalogChoice choice, IConfiguration configuration) => choice switch
@@ -123,8 +179,11 @@ public sealed class LumettaRuntime : IDisposable
         _ => DemoCatalogLauncher.IsNeeded(configuration),
     };
 
-    /// <summary>Builds the first scene: the splash, which loads the main scene.</summary>
-    public void StartFirstScene() => LumettaScenes.StartFirstScene(Host);
+    /// <summary>
+    /// Builds the first scene: the splash, which loads the main scene once <see cref="Started"/> is open (at once
+    /// unless the start finishes in the background).
+    /// </summary>
+    public void StartFirstScene() => SplashScene.Build(Host, Started, _splashPictures);
 
     /// <summary>Runs the frame loop until the program quits (or the time limit passes), then writes what is left to save.</summary>
     public void Run(double? exitAfterSeconds)
@@ -143,6 +202,8 @@ public sealed class LumettaRuntime : IDisposable
         if (_disposed) return;
         _disposed = true;
         _quitSignals?.Dispose();
+        // A start still finishing in the background (the window closed early) ends first; what it made goes below.
+        WaitForBackgroundStart();
         HandOver?.Dispose();
         if (Host is not null)
         {
@@ -156,5 +217,23 @@ public sealed class LumettaRuntime : IDisposable
         _folderLock?.Dispose();
         foreach (var sink in _sinks) Log.RemoveSink(sink);
         foreach (var owned in _ownedSinks) owned.Dispose();
+    }
+
+    private void WaitForBackgroundStart()
+    {
+        if (_background is null) return;
+        try
+        {
+            _background.Wait();
+        }
+        catch (AggregateException ex) when (_watch is not { FailureThrown: true })
+        {
+            // The run ended before a frame saw it: said here.
+            Log.Error($"The start did not complete: {ex.InnerException?.Message}", ex.InnerException ?? ex);
+        }
+        catch (AggregateException)
+        {
+            // Thrown out of the frame loop already.
+        }
     }
 }

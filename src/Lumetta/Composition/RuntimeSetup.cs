@@ -59,6 +59,18 @@ public sealed record RuntimeSetup
     /// <summary>Whether later starts on the same data folder may hand their requests to this run over its socket.</summary>
     public bool ListenForHandOver { get; init; }
 
+    /// <summary>
+    /// Whether the host is made first and the slow rest of the start (the demo catalogue and the settings that
+    /// name its addresses, the event log, the platform services, the hand-over socket) finishes on a worker thread
+    /// while the frame loop already runs: the window shows the splash at once, and the splash loads the main scene
+    /// once all of it is in place (<see cref="LumettaRuntime.Started"/>). The program's window does this; with
+    /// false, everything is in place when <see cref="LumettaRuntime.Start"/> returns.
+    /// </summary>
+    public bool FinishStartInBackground { get; init; }
+
+    /// <summary>Runs on the worker first, when the start finishes in the background (tests: a slow or failing start).</summary>
+    public Action? BeforeBackgroundStart { get; init; }
+
     /// <summary>Replaces or adds services once the program's own choice is made (test doubles).</summary>
     public Action<HostServices>? AdjustServices { get; init; }
 }

@@ -18,6 +18,7 @@ public sealed class CommandLineOptions
           --test-results FILE     write the test scenario's results to FILE; the program quits when it completes
           --open-link URL         play the video of a shared link (handed to the program running on the data folder, if any)
           --open-notification JSON  open a notification ({"body": ..., "additionalData": {"video_id_en": ...}}), as --open-link
+          --report-first-frame    print "first frame presented" on the standard output once the window shows its first frame
           --Section:Key=value     any setting, e.g. --Reachability:Endpoint=http://127.0.0.1:8080/generate_204
         """;
 
@@ -30,6 +31,7 @@ public sealed class CommandLineOptions
     public double ScreenshotAfterSeconds { get; private set; } = 3;
     public int? TestLoopScenario { get; private set; }
     public string? TestResultsFile { get; private set; }
+    public bool ReportFirstFrame { get; private set; }
     public bool ShowHelp { get; private set; }
     public string? OpenLink { get; private set; }
     public string? OpenNotification { get; private set; }
@@ -73,6 +75,7 @@ public sealed class CommandLineOptions
                 case "--test-results": options.TestResultsFile = Value(); break;
                 case "--open-link": options.OpenLink = Value(); break;
                 case "--open-notification": options.OpenNotification = Value(); break;
+                case "--report-first-frame": options.ReportFirstFrame = true; break;
                 case "--help" or "-h": options.ShowHelp = true; break;
                 default:
                     if (arg.StartsWith("--", StringComparison.Ordinal) && arg.Contains(':') && arg.Contains('='))

@@ -23,6 +23,9 @@ public sealed class InitialLoadingController : SingletonComponent<InitialLoading
     public Image? VarkLogoImage { get; set; }
     public Image? KVRLogoImage { get; set; }
 
+    /// <summary>Opens once the services the main scene reads are in place; null when they were before the splash.</summary>
+    public StartupGate? Started { get; set; }
+
     public bool Initialized => _initialized;
 
     protected override void OnAwake()
@@ -49,6 +52,9 @@ public sealed class InitialLoadingController : SingletonComponent<InitialLoading
         if (VarkLogoImage is { } maker)
             maker.GameObject.TweenLocalY(0, 1f).SetEase(Ease.OutBounce, 0.3f).OnComplete(future.SetAsFinished);
         else future.SetAsFinished();
+
+        // The logo keeps falling while the start finishes in the background.
+        while (Started is { IsOpen: false }) yield return null;
 
         AnalyticsController.Instance?.TrackScreenOpened("Splash_LoadMainScene");
 

@@ -8,13 +8,15 @@ namespace Lumetta.Scenes;
 /// <summary>Pictures shipped in the assets folder ("Images/NAME.png"), loaded as sprites.</summary>
 public static class AssetImages
 {
-    public static Sprite? LoadSprite(string name)
+    public static Sprite? LoadSprite(string name) => ToSprite(LoadTexture(Application.AssetsPath, name));
+
+    /// <summary>The picture, decoded; any thread may read one (the splash's are read while the window opens).</summary>
+    public static Texture2D? LoadTexture(string assetsPath, string name)
     {
-        var path = Path.Combine(Application.AssetsPath, "Images", name);
+        var path = Path.Combine(assetsPath, "Images", name);
         try
         {
-            var texture = Texture2D.Decode(File.ReadAllBytes(path), name);
-            if (texture is not null) return Sprite.Create(texture, new RectF(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f));
+            if (Texture2D.Decode(File.ReadAllBytes(path), name) is { } texture) return texture;
             Log.Warning($"[AssetImages] {path} is not a picture.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -23,4 +25,7 @@ public static class AssetImages
         }
         return null;
     }
+
+    public static Sprite? ToSprite(Texture2D? texture) =>
+        texture is null ? null : Sprite.Create(texture, new RectF(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f));
 }

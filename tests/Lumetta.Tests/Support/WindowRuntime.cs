@@ -10,7 +10,13 @@ internal static class WindowRuntime
     public static LumettaRuntime Start(string dataDir, bool demoCatalog, Dictionary<string, string?>? settings = null,
         int width = 1280, int height = 720, SystemLanguage? language = null, bool shippedSettings = true,
         Lumetta.Services.IVideoPlaybackFactory? playback = null) =>
-        LumettaRuntime.Start(new RuntimeSetup
+        LumettaRuntime.Start(Setup(dataDir, demoCatalog, settings, width, height, language, shippedSettings, playback));
+
+    /// <summary>The set-up <see cref="Start"/> uses, for tests that change more of it.</summary>
+    public static RuntimeSetup Setup(string dataDir, bool demoCatalog, Dictionary<string, string?>? settings = null,
+        int width = 1280, int height = 720, SystemLanguage? language = null, bool shippedSettings = true,
+        Lumetta.Services.IVideoPlaybackFactory? playback = null) =>
+        new()
         {
             Playback = playback,
             DataDir = dataDir,
@@ -27,7 +33,7 @@ internal static class WindowRuntime
                 ScreenHeight = height,
                 Language = language ?? options.Language,
             },
-        });
+        };
 
     /// <summary>The settings that keep a window without the demo offline: the connection check asks a closed port.</summary>
     public static Dictionary<string, string?> Offline() =>
