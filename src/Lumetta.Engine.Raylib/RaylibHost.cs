@@ -166,7 +166,7 @@ public sealed class RaylibHost : Host
     /// <summary>Raised with the file's path after a requested screenshot was written.</summary>
     public event Action<string>? ScreenshotSaved;
 
-    /// <summary>Raised once, right after the first frame was handed to the window (its first buffer swap).</summary>
+    /// <summary>Raised once, right after the first frame was handed to the window.</summary>
     public event Action? FirstFramePresented;
 
     /// <summary>Captures the next drawn frame to a PNG file.</summary>
@@ -258,6 +258,12 @@ public sealed class RaylibHost : Host
         if (_screenshotPath is not null) SaveScreenshot(_screenshotPath);
         var drawn = Stopwatch.GetTimestamp();
         RL.EndDrawing();
+        FinishFrame(start, drawn);
+    }
+
+    /// <summary>After the frame reached the window: the first-frame event, the renderer's frame end, the timings, the wait.</summary>
+    private void FinishFrame(long start, long drawn)
+    {
         var presented = Stopwatch.GetTimestamp();
         if (FirstFramePresented is { } first)
         {
@@ -314,11 +320,7 @@ public sealed class RaylibHost : Host
         _layerValid = true;
         // What the swap would have done: read the input for the next frame.
         RL.PollInputEvents();
-        var presented = Stopwatch.GetTimestamp();
-        _renderer.EndFrame();
-        DrawMilliseconds = (drawn - start) * 1000.0 / Stopwatch.Frequency;
-        PresentMilliseconds = (presented - drawn) * 1000.0 / Stopwatch.Frequency;
-        WaitForNextFrame();
+        FinishFrame(start, drawn);
     }
 
     /// <summary>Redraws the changed rectangles of the layer (all of it when the layer is new), then shows it whole.</summary>
