@@ -157,6 +157,13 @@ public sealed class VarkVimeoController : SingletonComponent<VarkVimeoController
     private void OnAlbumResponse(VimeoRequestKind kind, string response)
     {
         if (kind != VimeoRequestKind.Album) return;
+        var profiled = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { OnAlbumResponseProfiled(kind, response); }
+        finally { Lumetta.Engine.Hosting.Host.Current?.Profiler.AddWork("album page", System.Diagnostics.Stopwatch.GetTimestamp() - profiled); }
+    }
+
+    private void OnAlbumResponseProfiled(VimeoRequestKind kind, string response)
+    {
         JsonObject? page;
         try
         {
