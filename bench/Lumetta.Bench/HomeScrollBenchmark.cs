@@ -78,7 +78,12 @@ public static class HomeScrollBenchmark
         Console.WriteLine($"home: frames drawn whole {frames.Count(f => f.Redraw == FrameRedraw.Full)}, through the layer {frames.Count(f => f.Redraw == FrameRedraw.Partial)}, skipped {frames.Count(f => f.Redraw == FrameRedraw.Skipped)}; " +
                           $"collections gen0 {frames.Sum(f => f.Gen0)}, gen1 {frames.Sum(f => f.Gen1)}, gen2 {frames.Sum(f => f.Gen2)} ({frames.Sum(f => f.GcPauseMs):F0} ms paused); " +
                           $"main thread allocated {frames.Sum(f => f.AllocatedBytes) / (double)Math.Max(1, frames.Count) / 1024:F0} KB a frame");
-        Console.WriteLine("home: median phases (ms): " + string.Join(", ", Enum.GetValues<FramePhase>().Select(p => $"{p} {Median(frames.Select(f => f.Phases[(int)p]))}")));
+        Console.WriteLine("home: median phases, ms (of it the CPU time of the frame loop's thread): " + string.Join(", ", Enum.GetValues<FramePhase>().Select(p => $"{p} {Median(frames.Select(f => f.Phases[(int)p]))} ({Median(frames.Select(f => f.Cpu[(int)p]))})")));
+        var slow = frames.Where(f => f.TotalMs > 25).ToList();
+        Console.WriteLine($"home: of the {slow.Count} frames over 25 ms: {slow.Count(f => f.Gen0 + f.Gen1 + f.Gen2 > 0)} with a collection, " +
+                          $"{slow.Count(f => f.Work.Contains("build"))} building items, {slow.Count(f => f.Uploads > 0)} uploading pictures, " +
+                          $"{slow.Count(f => f.Work.Contains("album page"))} taking an album page, {slow.Count(f => f.Redraw == FrameRedraw.Partial)} through the layer; " +
+                          $"their median draw {Median(slow.Select(f => f.Phases[(int)FramePhase.Draw]))} ms and present {Median(slow.Select(f => f.Phases[(int)FramePhase.Present]))} ms");
         Console.WriteLine("home: slowest frames (ms):");
         foreach (var f in frames.OrderByDescending(f => f.TotalMs).Take(12)) Console.WriteLine("home:   " + f);
     }
@@ -95,6 +100,7 @@ public static class HomeScrollBenchmark
         public int Frame;
         public double TotalMs;
         public double[] Phases = new double[Enum.GetValues<FramePhase>().Length];
+        public double[] Cpu = new double[Enum.GetValues<FramePhase>().Length];
         public double UploadMs;
         public int Uploads;
         public string Work = "";
@@ -112,13 +118,17 @@ public static class HomeScrollBenchmark
                 Gen0 = r.Gen0, Gen1 = r.Gen1, Gen2 = r.Gen2, GcPauseMs = r.GcPauseMs, AllocatedBytes = r.AllocatedBytes,
                 Work = string.Join(" ", r.Work.Select(w => $"{w.Key} {w.Value.Count}x {w.Value.Ms:F1}")),
             };
-            foreach (var p in Enum.GetValues<FramePhase>()) sample.Phases[(int)p] = r[p];
+            foreach (var p in Enum.GetValues<FramePhase>())
+            {
+                sample.Phases[(int)p] = r[p];
+                sample.Cpu[(int)p] = r.Cpu(p);
+            }
             return sample;
         }
 
         public override string ToString()
         {
-            var phases = string.Join(" ", Enum.GetValues<FramePhase>().Where(p => Phases[(int)p] >= 0.5).Select(p => $"{p} {Phases[(int)p]:F1}"));
+            var phases = string.Join(" ", Enum.GetValues<FramePhase>().Where(p => Phases[(int)p] >= 0.5).Select(p => $"{p} {Phases[(int)p]:F1} ({Cpu[(int)p]:F1})"));
             var gc = Gen0 + Gen1 + Gen2 > 0 ? $" GC {Gen0}/{Gen1}/{Gen2} {GcPauseMs:F1} ms" : "";
             var uploads = Uploads > 0 ? $" uploads {Uploads}x {UploadMs:F1}" : "";
             var work = Work.Length > 0 ? " " + Work : "";

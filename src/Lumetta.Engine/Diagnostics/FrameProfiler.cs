@@ -42,6 +42,7 @@ public enum FrameRedraw
 public sealed class FrameRecord
 {
     private readonly double[] _phases = new double[PhaseCount];
+    private readonly double[] _cpu = new double[PhaseCount];
 
     internal static readonly int PhaseCount = Enum.GetValues<FramePhase>().Length;
 
@@ -55,6 +56,11 @@ public sealed class FrameRecord
         get => _phases[(int)phase];
         internal set => _phases[(int)phase] = value;
     }
+
+    /// <summary>CPU time the frame loop's thread used in <paramref name="phase"/> (the rest of its time it waited).</summary>
+    public double Cpu(FramePhase phase) => _cpu[(int)phase];
+
+    internal void AddCpu(FramePhase phase, double ms) => _cpu[(int)phase] += ms;
 
     /// <summary>Time and count of picture uploads (part of <see cref="FramePhase.Draw"/>).</summary>
     public double UploadMs { get; internal set; }
@@ -82,6 +88,7 @@ public sealed class FrameRecord
     internal void Clear()
     {
         Array.Clear(_phases);
+        Array.Clear(_cpu);
         UploadMs = 0;
         Uploads = 0;
         Work.Clear();
@@ -100,6 +107,7 @@ public sealed class FrameProfiler
     private FrameRecord _current = new();
     private long _frameStart;
     private long _phaseStart;
+    private double _phaseCpuStart;
     private int _gen0, _gen1, _gen2;
     private TimeSpan _pause;
     private long _allocated;
@@ -134,11 +142,13 @@ public sealed class FrameProfiler
             done.GcPauseMs = (pause - _pause).TotalMilliseconds;
             done.AllocatedBytes = allocated - _allocated;
             done[FramePhase.Wait] += Ms(now - _phaseStart);
+            done.AddCpu(FramePhase.Wait, ThreadCpuTime.Milliseconds() - _phaseCpuStart);
             FrameCompleted?.Invoke(done);
         }
         _current.Clear();
         _current.Frame = frame;
         _frameStart = _phaseStart = now;
+        _phaseCpuStart = ThreadCpuTime.Milliseconds();
         (_gen0, _gen1, _gen2, _pause, _allocated) = (gen0, gen1, gen2, pause, allocated);
         _open = true;
     }
@@ -150,6 +160,9 @@ public sealed class FrameProfiler
         var now = Stopwatch.GetTimestamp();
         _current[phase] += Ms(now - _phaseStart);
         _phaseStart = now;
+        var cpu = ThreadCpuTime.Milliseconds();
+        _current.AddCpu(phase, cpu - _phaseCpuStart);
+        _phaseCpuStart = cpu;
     }
 
     /// <summary>Adds picture upload work done during the frame.</summary>
