@@ -156,7 +156,7 @@ public sealed class VarkVimeoController : SingletonComponent<VarkVimeoController
         Api.GetVideoAlbumById(Api.ClientId, albumId, callback, targetPage);
     }
 
-    private void OnAlbumResponse(VimeoRequestKind kind, string response)
+    internal void OnAlbumResponse(VimeoRequestKind kind, string response)
     {
         if (kind != VimeoRequestKind.Album) return;
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
