@@ -84,6 +84,12 @@ public static class HomeScrollBenchmark
                           $"{slow.Count(f => f.Work.Contains("build"))} building items, {slow.Count(f => f.Uploads > 0)} uploading pictures, " +
                           $"{slow.Count(f => f.Work.Contains("album page"))} taking an album page, {slow.Count(f => f.Redraw == FrameRedraw.Partial)} through the layer; " +
                           $"their median draw {Median(slow.Select(f => f.Phases[(int)FramePhase.Draw]))} ms and present {Median(slow.Select(f => f.Phases[(int)FramePhase.Present]))} ms");
+        foreach (var name in frames.SelectMany(f => f.WorkNames).Distinct().Order())
+        {
+            var with = frames.Where(f => f.WorkNames.Contains(name)).ToList();
+            Console.WriteLine($"home: frames with {name}: {with.Count}, median {Median(with.Select(f => f.TotalMs))} ms, slowest {with.Max(f => f.TotalMs):F1} ms; " +
+                              $"the {name} itself median {Median(with.Select(f => f.WorkMs[name]))} ms ({Median(with.Select(f => (double)f.WorkCount[name]))} a frame), most {with.Max(f => f.WorkMs[name]):F1} ms");
+        }
         Console.WriteLine("home: slowest frames (ms):");
         foreach (var f in frames.OrderByDescending(f => f.TotalMs).Take(12)) Console.WriteLine("home:   " + f);
     }
@@ -104,6 +110,9 @@ public static class HomeScrollBenchmark
         public double UploadMs;
         public int Uploads;
         public string Work = "";
+        public string[] WorkNames = [];
+        public Dictionary<string, double> WorkMs = [];
+        public Dictionary<string, int> WorkCount = [];
         public FrameRedraw Redraw;
         public float RedrawnShare;
         public int Gen0, Gen1, Gen2;
@@ -114,9 +123,21 @@ public static class HomeScrollBenchmark
         {
             var sample = new FrameSample
             {
-                Frame = r.Frame, TotalMs = r.TotalMs, UploadMs = r.UploadMs, Uploads = r.Uploads, Redraw = r.Redraw, RedrawnShare = r.RedrawnShare,
-                Gen0 = r.Gen0, Gen1 = r.Gen1, Gen2 = r.Gen2, GcPauseMs = r.GcPauseMs, AllocatedBytes = r.AllocatedBytes,
+                Frame = r.Frame,
+                TotalMs = r.TotalMs,
+                UploadMs = r.UploadMs,
+                Uploads = r.Uploads,
+                Redraw = r.Redraw,
+                RedrawnShare = r.RedrawnShare,
+                Gen0 = r.Gen0,
+                Gen1 = r.Gen1,
+                Gen2 = r.Gen2,
+                GcPauseMs = r.GcPauseMs,
+                AllocatedBytes = r.AllocatedBytes,
                 Work = string.Join(" ", r.Work.Select(w => $"{w.Key} {w.Value.Count}x {w.Value.Ms:F1}")),
+                WorkNames = [.. r.Work.Keys],
+                WorkMs = r.Work.ToDictionary(w => w.Key, w => w.Value.Ms),
+                WorkCount = r.Work.ToDictionary(w => w.Key, w => w.Value.Count),
             };
             foreach (var p in Enum.GetValues<FramePhase>())
             {

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Lumetta.Configuration;
@@ -159,7 +160,7 @@ public sealed class VarkVimeoController : SingletonComponent<VarkVimeoController
     internal void OnAlbumResponse(VimeoRequestKind kind, string response)
     {
         if (kind != VimeoRequestKind.Album) return;
-        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var started = Stopwatch.GetTimestamp();
         JsonObject? page;
         try
         {
@@ -179,19 +180,19 @@ public sealed class VarkVimeoController : SingletonComponent<VarkVimeoController
         else if (_laterPages.Count > 0 || _pageTakenInFrame == Time.FrameCount)
         {
             _laterPages.Enqueue(page);
-            Host.Current?.Profiler.AddWork("album page", System.Diagnostics.Stopwatch.GetTimestamp() - started);
+            Host.Current?.Profiler.AddWork("album page", Stopwatch.GetTimestamp() - started);
             return;
         }
         TakeAlbumPage(page);
-        Host.Current?.Profiler.AddWork("album page", System.Diagnostics.Stopwatch.GetTimestamp() - started);
+        Host.Current?.Profiler.AddWork("album page", Stopwatch.GetTimestamp() - started);
     }
 
     protected override void Update()
     {
         if (_laterPages.Count == 0 || _pageTakenInFrame == Time.FrameCount) return;
-        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var started = Stopwatch.GetTimestamp();
         TakeAlbumPage(_laterPages.Dequeue());
-        Host.Current?.Profiler.AddWork("album page", System.Diagnostics.Stopwatch.GetTimestamp() - started);
+        Host.Current?.Profiler.AddWork("album page", Stopwatch.GetTimestamp() - started);
     }
 
     /// <summary>Album pages that landed in a frame that had taken one already; one is taken a frame, in order.</summary>

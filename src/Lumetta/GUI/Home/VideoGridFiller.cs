@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Globalization;
+using Lumetta.Engine.Hosting;
 using Lumetta.GUI.GUIItems;
 using Lumetta.Infra;
 using Lumetta.Vimeo;
@@ -68,6 +70,7 @@ public sealed class VideoGridFiller
         _grid = grid;
         _isHidden = isHidden;
         _warn = warn;
+        var started = Stopwatch.GetTimestamp();
         var target = TargetCount(list.Count, scrolledToBottom);
         // Items already in the grid are updated now; new ones are built over the next frames, this one first.
         _buildQueue.Clear();
@@ -78,6 +81,8 @@ public sealed class VideoGridFiller
             else CreateOrRecycleVideoGuiItem(list[i], _createdVideoGuiItemCount);
             _createdVideoGuiItemCount++;
         }
+        // Items kept are bound again; the frame profile counts them.
+        Host.Current?.Profiler.AddWork("grid refresh", Stopwatch.GetTimestamp() - started, target - _buildQueue.Pending);
         _buildQueue.Build(frame, CreateOrRecycleVideoGuiItem);
         grid.GameObject.SortChildrenAlphabetically();
     }
