@@ -362,6 +362,7 @@ public sealed partial class VideoGUIItem : BaseGUIItem<VideoGUIItem>
         var texture = cached.HasException ? null : cached.Value;
 
         var tries = 0;
+        var caching = Task.CompletedTask;
         while (texture is null)
         {
             while (InternetReachabilityVerifier.Instance is not { Status: InternetReachabilityStatus.NetVerified })
@@ -418,7 +419,7 @@ public sealed partial class VideoGUIItem : BaseGUIItem<VideoGUIItem>
             texture = handler.Texture;
             request.Dispose();
             // Encoded and written on a worker: a page of thumbnails often lands in one frame.
-            _ = GameController.CacheThumbnailInBackground(texture, record);
+            caching = GameController.CacheThumbnailInBackground(texture, record);
         }
 
         // Kept at the size it is shown at, on a worker: drawn without mipmaps, it stays sharp and cheap to upload.
@@ -434,6 +435,8 @@ public sealed partial class VideoGUIItem : BaseGUIItem<VideoGUIItem>
             }
         }
 
+        // Shown once it is cached, so an item scrolled away and back finds the file.
+        while (!caching.IsCompleted) yield return null;
         FinishLoad(texture, record);
     }
 
