@@ -4,6 +4,7 @@ using System.Net;
 using System.Text;
 using Lumetta.Engine;
 using Lumetta.Engine.Graphics;
+using Lumetta.Engine.Diagnostics;
 using Lumetta.Engine.Platform;
 using Lumetta.Engine.Raylib;
 using Lumetta.Engine.Tasks;
@@ -53,26 +54,114 @@ public static class HomeScrollBenchmark
         {
             var host = (RaylibHost)runtime.Host;
             MainScene.Build(host);
+            host.Profiler.Enabled = true;
+            host.Profiler.FrameCompleted += record => { if (result.Recording) result.Frames.Add(FrameSample.From(record)); };
             host.Tasks.Start(Drive(host, result), null);
             host.Run(240);
         }
         listener.Stop();
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
-        if (result.FrameMs.Count == 0)
+        if (result.Frames.Count == 0)
         {
             Console.WriteLine("home: the album never arrived");
             return;
         }
-        result.FrameMs.Sort();
-        double P(double q) => result.FrameMs[Math.Min(result.FrameMs.Count - 1, (int)(q * result.FrameMs.Count))];
         Console.WriteLine($"home: first album page to a full screen of thumbnails: {result.FirstScreenMs:F0} ms");
-        Console.WriteLine($"home: scrolling {result.Items} items of a {Total}-video album top to bottom: {result.FrameMs.Count} frames, median {P(0.5):F1} ms, 99th percentile {P(0.99):F1} ms; resident memory after {result.ResidentMb:F0} MB, live textures {result.LiveTextures}");
+        var frames = result.Frames;
+        var sorted = frames.Select(f => f.TotalMs).Order().ToList();
+        double P(double q) => sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
+        Console.WriteLine($"home: scrolling {result.Items} items of a {Total}-video album top to bottom: {frames.Count} frames, " +
+                          $"p50 {P(0.5):F1} ms, p95 {P(0.95):F1} ms, p99 {P(0.99):F1} ms, max {sorted[^1]:F1} ms; " +
+                          $"{sorted.Count(t => t > 25)} over 25 ms, {sorted.Count(t => t > 50)} over 50 ms; " +
+                          $"resident memory after {result.ResidentMb:F0} MB, live textures {result.LiveTextures}");
+        var drawn = frames.Where(f => f.Redraw != FrameRedraw.Skipped).ToList();
+        Console.WriteLine($"home: frames drawn whole {frames.Count(f => f.Redraw == FrameRedraw.Full)}, through the layer {frames.Count(f => f.Redraw == FrameRedraw.Partial)}, skipped {frames.Count(f => f.Redraw == FrameRedraw.Skipped)}; " +
+                          $"collections gen0 {frames.Sum(f => f.Gen0)}, gen1 {frames.Sum(f => f.Gen1)}, gen2 {frames.Sum(f => f.Gen2)} ({frames.Sum(f => f.GcPauseMs):F0} ms paused); " +
+                          $"main thread allocated {frames.Sum(f => f.AllocatedBytes) / (double)Math.Max(1, frames.Count) / 1024:F0} KB a frame");
+        Console.WriteLine("home: median phases, ms (of it the CPU time of the frame loop's thread): " + string.Join(", ", Enum.GetValues<FramePhase>().Select(p => $"{p} {Median(frames.Select(f => f.Phases[(int)p]))} ({Median(frames.Select(f => f.Cpu[(int)p]))})")));
+        var slow = frames.Where(f => f.TotalMs > 25).ToList();
+        Console.WriteLine($"home: of the {slow.Count} frames over 25 ms: {slow.Count(f => f.Gen0 + f.Gen1 + f.Gen2 > 0)} with a collection, " +
+                          $"{slow.Count(f => f.Work.Contains("build"))} building items, {slow.Count(f => f.Uploads > 0)} uploading pictures, " +
+                          $"{slow.Count(f => f.Work.Contains("album page"))} taking an album page, {slow.Count(f => f.Redraw == FrameRedraw.Partial)} through the layer; " +
+                          $"their median draw {Median(slow.Select(f => f.Phases[(int)FramePhase.Draw]))} ms and present {Median(slow.Select(f => f.Phases[(int)FramePhase.Present]))} ms");
+        foreach (var name in frames.SelectMany(f => f.WorkNames).Distinct().Order())
+        {
+            var with = frames.Where(f => f.WorkNames.Contains(name)).ToList();
+            Console.WriteLine($"home: frames with {name}: {with.Count}, median {Median(with.Select(f => f.TotalMs))} ms, slowest {with.Max(f => f.TotalMs):F1} ms; " +
+                              $"the {name} itself median {Median(with.Select(f => f.WorkMs[name]))} ms ({Median(with.Select(f => (double)f.WorkCount[name]))} a frame), most {with.Max(f => f.WorkMs[name]):F1} ms");
+        }
+        Console.WriteLine("home: slowest frames (ms):");
+        foreach (var f in frames.OrderByDescending(f => f.TotalMs).Take(12)) Console.WriteLine("home:   " + f);
+    }
+
+    private static string Median(IEnumerable<double> values)
+    {
+        var list = values.Order().ToList();
+        return list.Count == 0 ? "-" : list[list.Count / 2].ToString("F1", System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>A copy of one frame's profile (the profiler reuses its record).</summary>
+    private sealed class FrameSample
+    {
+        public int Frame;
+        public double TotalMs;
+        public double[] Phases = new double[Enum.GetValues<FramePhase>().Length];
+        public double[] Cpu = new double[Enum.GetValues<FramePhase>().Length];
+        public double UploadMs;
+        public int Uploads;
+        public string Work = "";
+        public string[] WorkNames = [];
+        public Dictionary<string, double> WorkMs = [];
+        public Dictionary<string, int> WorkCount = [];
+        public FrameRedraw Redraw;
+        public float RedrawnShare;
+        public int Gen0, Gen1, Gen2;
+        public double GcPauseMs;
+        public long AllocatedBytes;
+
+        public static FrameSample From(FrameRecord r)
+        {
+            var sample = new FrameSample
+            {
+                Frame = r.Frame,
+                TotalMs = r.TotalMs,
+                UploadMs = r.UploadMs,
+                Uploads = r.Uploads,
+                Redraw = r.Redraw,
+                RedrawnShare = r.RedrawnShare,
+                Gen0 = r.Gen0,
+                Gen1 = r.Gen1,
+                Gen2 = r.Gen2,
+                GcPauseMs = r.GcPauseMs,
+                AllocatedBytes = r.AllocatedBytes,
+                Work = string.Join(" ", r.Work.Select(w => $"{w.Key} {w.Value.Count}x {w.Value.Ms:F1}")),
+                WorkNames = [.. r.Work.Keys],
+                WorkMs = r.Work.ToDictionary(w => w.Key, w => w.Value.Ms),
+                WorkCount = r.Work.ToDictionary(w => w.Key, w => w.Value.Count),
+            };
+            foreach (var p in Enum.GetValues<FramePhase>())
+            {
+                sample.Phases[(int)p] = r[p];
+                sample.Cpu[(int)p] = r.Cpu(p);
+            }
+            return sample;
+        }
+
+        public override string ToString()
+        {
+            var phases = string.Join(" ", Enum.GetValues<FramePhase>().Where(p => Phases[(int)p] >= 0.5).Select(p => $"{p} {Phases[(int)p]:F1} ({Cpu[(int)p]:F1})"));
+            var gc = Gen0 + Gen1 + Gen2 > 0 ? $" GC {Gen0}/{Gen1}/{Gen2} {GcPauseMs:F1} ms" : "";
+            var uploads = Uploads > 0 ? $" uploads {Uploads}x {UploadMs:F1}" : "";
+            var work = Work.Length > 0 ? " " + Work : "";
+            return $"#{Frame} {TotalMs:F1}: {phases};{uploads}{work}; {Redraw} {RedrawnShare:P0}{gc}; {AllocatedBytes / 1024} KB";
+        }
     }
 
     private sealed class Result
     {
         public double FirstScreenMs;
-        public List<double> FrameMs { get; } = [];
+        public List<FrameSample> Frames { get; } = [];
+        public bool Recording;
         public int Items;
         public double ResidentMb;
         public int LiveTextures;
@@ -93,8 +182,7 @@ public static class HomeScrollBenchmark
         }
         result.FirstScreenMs = watch.Elapsed.TotalMilliseconds;
         var scroll = HomeScreenGUI.Current.ContentScrollRect!;
-        var frame = Stopwatch.StartNew();
-        var last = frame.Elapsed.TotalMilliseconds;
+        result.Recording = true;
         var deadline = Stopwatch.StartNew();
         while (deadline.Elapsed.TotalSeconds < 180)
         {
@@ -104,10 +192,8 @@ public static class HomeScrollBenchmark
             // About one screen height per second of scrolling, like a child flicking through.
             scroll.VerticalNormalizedPosition = Math.Max(0, scroll.VerticalNormalizedPosition - 0.004f);
             yield return null;
-            var now = frame.Elapsed.TotalMilliseconds;
-            result.FrameMs.Add(now - last);
-            last = now;
         }
+        result.Recording = false;
         yield return new WaitForSecondsRealtime(1);
         TextureRegistry.UnloadUnused();
         GC.Collect();

@@ -217,7 +217,9 @@ public sealed class RaylibHost : Host
     {
         if (!_windowOpen) return;
         // A minimised window shows nothing: keep the frame loop, skip the drawing.
-        if (RL.IsWindowMinimized() || (SkipUnchangedFrames && IsUnchanged()))
+        var unchanged = RL.IsWindowMinimized() || (SkipUnchangedFrames && IsUnchanged());
+        Profiler.EndPhase(FramePhase.Fingerprint);
+        if (unchanged)
         {
             SkippedFrames++;
             DrawMilliseconds = PresentMilliseconds = 0;
@@ -225,6 +227,7 @@ public sealed class RaylibHost : Host
             RL.PollInputEvents();
             if (++_stillFrames >= StillFramesBeforeRest) Rest();
             else WaitForNextFrame();
+            Profiler.EndPhase(FramePhase.Wait);
             return;
         }
         _stillFrames = 0;
@@ -257,6 +260,7 @@ public sealed class RaylibHost : Host
         if (ActivityIndicator.IsShown) DrawActivityIndicator();
         if (_screenshotPath is not null) SaveScreenshot(_screenshotPath);
         var drawn = Stopwatch.GetTimestamp();
+        Profiler.EndPhase(FramePhase.Draw);
         RL.EndDrawing();
         FinishFrame(start, drawn);
     }
@@ -271,9 +275,12 @@ public sealed class RaylibHost : Host
             first();
         }
         _renderer.EndFrame();
+        Profiler.EndPhase(FramePhase.Present);
+        Profiler.SetRedraw(partial ? FrameRedraw.Partial : FrameRedraw.Full, LastRedrawnArea.Width * LastRedrawnArea.Height / (screen.Width * screen.Height));
         DrawMilliseconds = (drawn - start) * 1000.0 / Stopwatch.Frequency;
         PresentMilliseconds = (presented - drawn) * 1000.0 / Stopwatch.Frequency;
         WaitForNextFrame();
+        Profiler.EndPhase(FramePhase.Wait);
     }
 
     /// <summary>

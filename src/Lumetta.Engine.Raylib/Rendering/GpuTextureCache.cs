@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using Lumetta.Engine.Graphics;
+using Lumetta.Engine.Hosting;
 using RL = Raylib_cs.Raylib;
 
 namespace Lumetta.Engine.Raylib;
@@ -85,9 +86,11 @@ internal sealed unsafe class GpuTextureCache : ITextureBackend, IDisposable
 
     private static void AddMipmaps(GpuTexture entry)
     {
+        var started = Stopwatch.GetTimestamp();
         RL.GenTextureMipmaps(ref entry.Texture);
         RL.SetTextureFilter(entry.Texture, Raylib_cs.TextureFilter.Trilinear);
         entry.HasMipmaps = true;
+        Host.Current?.Profiler.AddWork("mipmaps", Stopwatch.GetTimestamp() - started);
     }
 
     /// <summary>Frees queued releases; call once per frame on the render thread.</summary>
@@ -162,6 +165,8 @@ internal sealed unsafe class GpuTextureCache : ITextureBackend, IDisposable
         entry.LastUploadFrame = _frame;
         Uploads++;
         _uploadsThisFrame++;
-        _uploadTicks += Stopwatch.GetElapsedTime(started).Ticks;
+        var spent = Stopwatch.GetTimestamp() - started;
+        _uploadTicks += Stopwatch.GetElapsedTime(started, started + spent).Ticks;
+        Host.Current?.Profiler.AddUpload(spent);
     }
 }

@@ -125,10 +125,15 @@ public sealed class Texture2D
     }
 
     /// <summary>Encodes as JPEG (alpha dropped) with <paramref name="quality"/> 1..100.</summary>
-    public byte[] EncodeToJpg(int quality = 75)
+    public byte[] EncodeToJpg(int quality = 75) => EncodeToJpg(Pixels, Width, Height, quality);
+
+    /// <summary>Encodes <paramref name="rgba"/> (RGBA8, top row first) as JPEG; pure, so safe on a worker thread.</summary>
+    public static byte[] EncodeToJpg(byte[] rgba, int width, int height, int quality = 75)
     {
+        ArgumentNullException.ThrowIfNull(rgba);
+        if (rgba.Length < (long)width * height * 4) throw new ArgumentException($"Expected {(long)width * height * 4} bytes for {width}x{height} RGBA, got {rgba.Length}.", nameof(rgba));
         using var output = new MemoryStream();
-        new ImageWriter().WriteJpg(Pixels, Width, Height, WriteComponents.RedGreenBlueAlpha, output, Math.Clamp(quality, 1, 100));
+        new ImageWriter().WriteJpg(rgba, width, height, WriteComponents.RedGreenBlueAlpha, output, Math.Clamp(quality, 1, 100));
         return output.ToArray();
     }
 

@@ -62,6 +62,8 @@ public abstract class Host : IDisposable
     public PreferencesStore Prefs { get; }
     public SceneManager Scenes { get; }
     public ActivityIndicator ActivityIndicator { get; } = new();
+    /// <summary>Times each frame's phases while enabled.</summary>
+    public FrameProfiler Profiler { get; } = new();
     /// <summary>The platform services this program was put together with.</summary>
     public HostServices Services { get; } = new();
     public int TargetFrameRate { get; set; }
@@ -269,10 +271,12 @@ public abstract class Host : IDisposable
     public void RunFrame()
     {
         Time.BeginFrame();
+        Profiler.BeginFrame(Time.FrameCount);
         PollInput();
         Input.BeginFrame();
         if (Input.HadActivity) _lastInputTime = Time.RealtimeSinceStartup;
         for (var i = 0; i < _systems.Count; i++) _systems[i].EarlyUpdate();
+        Profiler.EndPhase(FramePhase.Input);
 
         var count = _components.Count;
         for (var i = 0; i < count; i++)
@@ -290,9 +294,11 @@ public abstract class Host : IDisposable
             try { c.CallUpdate(); }
             catch (Exception ex) { Log.Error($"[{c.GetType().Name}.Update] {ex.Message}", ex, c); }
         }
+        Profiler.EndPhase(FramePhase.Update);
         Tasks.RunFrame();
         Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime, IsResting);
         Audio.Update(Time.UnscaledDeltaTime);
+        Profiler.EndPhase(FramePhase.Tasks);
         count = _components.Count;
         for (var i = 0; i < count; i++)
         {
@@ -301,10 +307,14 @@ public abstract class Host : IDisposable
             try { c.CallLateUpdate(); }
             catch (Exception ex) { Log.Error($"[{c.GetType().Name}.LateUpdate] {ex.Message}", ex, c); }
         }
+        Profiler.EndPhase(FramePhase.LateUpdate);
         for (var i = 0; i < _systems.Count; i++) _systems[i].PreRender();
+        Profiler.EndPhase(FramePhase.Layout);
         Render();
+        Profiler.EndPhase(FramePhase.Draw);
         Tasks.RunEndOfFrame();
         FlushDestroyed();
+        Profiler.EndPhase(FramePhase.EndOfFrame);
     }
 
     private void FlushDestroyed()

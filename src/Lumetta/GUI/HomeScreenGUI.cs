@@ -354,7 +354,7 @@ public sealed class HomeScreenGUI : GUIController
         if (_videoContentScrollValue >= BottomScrollThreshold) return;
         if (VarkVimeoController.Instance is not { } catalogue) return;
         // While a page is still being built the grid is not yet full: no further page.
-        if (!GridFiller.IsFilling && GridFiller.ActiveVideoItemCount < (_shownVideoList ?? catalogue.CurrentVideoList).Count) _OnVideoListRefreshed();
+        if (!GridFiller.IsFilling && GridFiller.ActiveVideoItemCount < (_shownVideoList ?? catalogue.CurrentVideoList).Count) _OnVideoListRefreshed(listUnchanged: true);
     }
 
     /// <summary>Rebuilds the playlist grid: the default playlist, then the available ones in order.</summary>
@@ -395,18 +395,22 @@ public sealed class HomeScreenGUI : GUIController
         _OnVideoListRefreshed();
     }
 
-    private void _OnVideoListRefreshed()
+    /// <param name="listUnchanged">
+    /// Only more of the same list is to be shown (scrolled to the bottom): the items shown already are bound to its
+    /// records and stay as they are, only the next page is added.
+    /// </param>
+    private void _OnVideoListRefreshed(bool listUnchanged = false)
     {
         if (VarkVimeoController.Instance is not { } catalogue) return;
         var list = _shownVideoList ?? catalogue.CurrentVideoList;
-        GridFiller.RecycleGone(list);
+        if (!listUnchanged) GridFiller.RecycleGone(list);
         GetPendingVideosCountAndUpdateText();
 
         if (BaseVideoGridGUIItem is not { } grid) return;
         if (!grid.GameObject.ActiveSelf) grid.GameObject.SetActive(true);
         UpdatePosterButton(grid);
         var onlyNew = GameController.Instance is { ShowOnlyNewVideos: true };
-        GridFiller.Fill(grid, list, MustCreateNewVideoItems, id => onlyNew && IsWatched(id), message => LogWarning(message), Time.FrameCount);
+        GridFiller.Fill(grid, list, MustCreateNewVideoItems, id => onlyNew && IsWatched(id), message => LogWarning(message), Time.FrameCount, rebindKept: !listUnchanged);
         UpdateNoNewVideosText();
     }
 

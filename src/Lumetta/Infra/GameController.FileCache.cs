@@ -57,28 +57,57 @@ public sealed partial class GameController
     /// <summary>Stores the video's thumbnail as "Cache/Thumbnails/{id}.jpg", once.</summary>
     public static void CacheThumbnail(Texture2D? thumbnailTexture, VideoDataHolder? videoDataHolder)
     {
+        if (ThumbnailToCache(thumbnailTexture, videoDataHolder) is not { } path) return;
+        WriteThumbnail(path, thumbnailTexture!.Pixels, thumbnailTexture.Width, thumbnailTexture.Height);
+    }
+
+    /// <summary>
+    /// Stores the video's thumbnail as <see cref="CacheThumbnail"/> does, the JPEG encoded and written on a worker
+    /// (a few milliseconds each, and a page of thumbnails often lands in one frame). The texture's pixels are read
+    /// until the returned task ends: it must not be written to before then (destroying it is fine). Refusals are
+    /// logged at once, as by <see cref="CacheThumbnail"/>; the task never fails.
+    /// </summary>
+    public static Task CacheThumbnailInBackground(Texture2D? thumbnailTexture, VideoDataHolder? videoDataHolder)
+    {
+        if (ThumbnailToCache(thumbnailTexture, videoDataHolder) is not { } path) return Task.CompletedTask;
+        var (pixels, width, height) = (thumbnailTexture!.Pixels, thumbnailTexture.Width, thumbnailTexture.Height);
+        return BackgroundImageWork.Run(() =>
+        {
+            try
+            {
+                WriteThumbnail(path, pixels, width, height);
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"[CacheThumbnail] Can't cache thumbnail: {ex.Message}", ex);
+            }
+        });
+    }
+
+    // The path to write the thumbnail to; null (after logging why) when there is nothing to write.
+    private static string? ThumbnailToCache(Texture2D? thumbnailTexture, VideoDataHolder? videoDataHolder)
+    {
         if (videoDataHolder is null)
         {
             Log.Error("[CacheThumbnail] Can't cache thumbnail: videoDataHolder is null!");
-            return;
+            return null;
         }
         if (string.IsNullOrEmpty(videoDataHolder.VideoId))
         {
             Log.Error("[CacheThumbnail] Can't cache thumbnail: VideoId is null!");
-            return;
+            return null;
         }
         if (thumbnailTexture is null || thumbnailTexture.IsDestroyed || thumbnailTexture.Width == 0 || thumbnailTexture.Height == 0)
         {
             Log.Error($"[CacheThumbnail] Can't cache thumbnail: texture is null! Video Id: {videoDataHolder.VideoId}");
-            return;
+            return null;
         }
 
         try
         {
             var path = DownloadController.GetThumbnailLocalPath(videoDataHolder.VideoId);
             // Written once: an existing thumbnail is not encoded again.
-            if (File.Exists(path)) return;
-            CacheDataToFile(path, thumbnailTexture.EncodeToJpg(ThumbnailJpgQuality), null, false);
+            return File.Exists(path) ? null : path;
         }
         catch (NullReferenceException ex)
         {
@@ -88,6 +117,13 @@ public sealed partial class GameController
         {
             Log.Error($"[CacheThumbnail] Can't cache thumbnail: {ex.Message}", ex);
         }
+        return null;
+    }
+
+    private static void WriteThumbnail(string path, byte[] rgba, int width, int height)
+    {
+        if (File.Exists(path)) return;
+        CacheDataToFile(path, Texture2D.EncodeToJpg(rgba, width, height, ThumbnailJpgQuality), null, false);
     }
 
     /// <summary>

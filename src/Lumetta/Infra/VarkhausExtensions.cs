@@ -116,10 +116,18 @@ public static class VarkhausExtensions
     public static void SortChildrenAlphabetically(this SceneObject parentTransform)
     {
         ArgumentNullException.ThrowIfNull(parentTransform);
+        // The home grid sorts its children (up to a thousand) in every frame that adds some, mostly already in order:
+        // those need no sort, and after one only the children from the first one out of place are moved.
+        var children = parentTransform.Children;
+        var inOrder = true;
+        for (var i = 1; i < children.Count && inOrder; i++) inOrder = CompareByName(children[i - 1], children[i]) <= 0;
+        if (inOrder) return;
         _auxTransformList.Clear();
-        _auxTransformList.AddRange(parentTransform.Children);
+        _auxTransformList.AddRange(children);
         _auxTransformList.Sort(CompareByName);
-        foreach (var child in _auxTransformList) child.SetAsLastSibling();
+        var first = 0;
+        while (first < _auxTransformList.Count && ReferenceEquals(_auxTransformList[first], children[first])) first++;
+        for (var i = first; i < _auxTransformList.Count; i++) _auxTransformList[i].SetAsLastSibling();
         _auxTransformList.Clear();
     }
 

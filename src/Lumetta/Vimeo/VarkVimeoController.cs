@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Lumetta.Configuration;
@@ -27,6 +28,8 @@ public sealed class VarkVimeoController : SingletonComponent<VarkVimeoController
 
     private readonly List<VideoDataHolder> _albumVideoList = [];
     private readonly List<VideoDataHolder> _notWatchedVideoList = [];
+    private readonly Queue<JsonObject> _laterPages = new();
+    private int _pageTakenInFrame = -1;
     private bool _initialized;
     private bool _initializing;
     private string _currentAlbumId = string.Empty;
@@ -154,9 +157,10 @@ public sealed class VarkVimeoController : SingletonComponent<VarkVimeoController
         Api.GetVideoAlbumById(Api.ClientId, albumId, callback, targetPage);
     }
 
-    private void OnAlbumResponse(VimeoRequestKind kind, string response)
+    internal void OnAlbumResponse(VimeoRequestKind kind, string response)
     {
         if (kind != VimeoRequestKind.Album) return;
+        var started = Stopwatch.GetTimestamp();
         JsonObject? page;
         try
         {
@@ -168,6 +172,35 @@ public sealed class VarkVimeoController : SingletonComponent<VarkVimeoController
             Log.Exception(failure);
             return;
         }
+        // A first page is taken at once (its request's callback looks whether it came), after the pages waiting before it.
+        if (ReadInt(page["page"]) < 2)
+        {
+            while (_laterPages.Count > 0) TakeAlbumPage(_laterPages.Dequeue());
+        }
+        else if (_laterPages.Count > 0 || _pageTakenInFrame == Time.FrameCount)
+        {
+            _laterPages.Enqueue(page);
+            Host.Current?.Profiler.AddWork("album page", Stopwatch.GetTimestamp() - started);
+            return;
+        }
+        TakeAlbumPage(page);
+        Host.Current?.Profiler.AddWork("album page", Stopwatch.GetTimestamp() - started);
+    }
+
+    protected override void Update()
+    {
+        if (_laterPages.Count == 0 || _pageTakenInFrame == Time.FrameCount) return;
+        var started = Stopwatch.GetTimestamp();
+        TakeAlbumPage(_laterPages.Dequeue());
+        Host.Current?.Profiler.AddWork("album page", Stopwatch.GetTimestamp() - started);
+    }
+
+    /// <summary>Album pages that landed in a frame that had taken one already; one is taken a frame, in order.</summary>
+    public int PagesWaiting => _laterPages.Count;
+
+    private void TakeAlbumPage(JsonObject page)
+    {
+        _pageTakenInFrame = Time.FrameCount;
         if (page.ContainsKey("error"))
         {
             Log.Error($"Album \"{_requestedAlbumId}\" could not be found!");

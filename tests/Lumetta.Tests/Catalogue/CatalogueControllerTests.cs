@@ -91,6 +91,39 @@ public sealed class CatalogueControllerTests
         if (total > 0) Assert.Equal("1000", scene.Controller.CurrentVideoList[0].VideoId);
     }
 
+    [Fact]
+    public void Pages_landing_in_one_frame_are_taken_one_a_frame_in_order_and_a_first_page_takes_the_waiting_ones_first()
+    {
+        using var scene = new Scene(_ => Reply.Json(404, "{}"));
+        var controller = scene.Controller;
+
+        // Four pages answered within one frame, as over a fast connection; none names a next page.
+        for (var page = 1; page <= 4; page++) controller.OnAlbumResponse(VimeoRequestKind.Album, Page(page, 36, page * 100, hasNext: false));
+
+        Assert.Equal([36], scene.Counts);
+        Assert.Equal(3, controller.PagesWaiting);
+        for (var frame = 1; frame <= 3; frame++)
+        {
+            scene.App.Host.Step();
+            Assert.Equal(36 * (frame + 1), scene.Counts[^1]);
+            Assert.Equal(frame + 1, scene.Counts.Count);
+        }
+        Assert.Equal(0, controller.PagesWaiting);
+        Assert.Equal(Enumerable.Range(0, 4).Select(p => ((p + 1) * 100).ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            controller.CurrentVideoList.Where((_, i) => i % 36 == 0).Select(v => v.VideoId));
+
+        // A first page (the album asked for again) behind waiting pages: they are taken before it, then it starts the list over.
+        scene.App.Host.Step();
+        controller.OnAlbumResponse(VimeoRequestKind.Album, Page(5, 36, 500, hasNext: false));
+        controller.OnAlbumResponse(VimeoRequestKind.Album, Page(6, 36, 600, hasNext: false));
+        Assert.Equal(1, controller.PagesWaiting);
+        controller.OnAlbumResponse(VimeoRequestKind.Album, Page(1, 36, 900, hasNext: false));
+
+        Assert.Equal(0, controller.PagesWaiting);
+        Assert.Equal([216, 36], scene.Counts.TakeLast(2));
+        Assert.Equal("900", controller.CurrentVideoList[0].VideoId);
+    }
+
     [Theory]
     [InlineData("{ not json", "[VarkVimeoController] [Album] Error parsing JSON response: { not json")]
     [InlineData("{\"error\":\"The requested album couldn't be found.\"}", "Album \"a\" could not be found!")]

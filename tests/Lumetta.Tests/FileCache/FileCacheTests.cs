@@ -125,6 +125,42 @@ public sealed class FileCacheTests : IDisposable
         Assert.InRange(texture.Pixels[2], 0, 60);
     }
 
+    [Fact]
+    public void A_thumbnail_cached_in_the_background_is_written_once_from_the_pixels_it_had_and_loads_back()
+    {
+        var video = VideoDataHolder.CreateCustomPlaylistItem(VideoId, 10);
+        var red = Solid(255, 0, 0);
+
+        var writing = GameController.CacheThumbnailInBackground(red, video);
+        // The grid item destroys the full-size picture as soon as its shrunk copy is ready, maybe before the write.
+        red.Destroy();
+        Assert.True(_scene.Wait(() => writing.IsCompleted, 10), "the background write did not end");
+        var first = File.ReadAllBytes(ThumbnailPath);
+        var again = GameController.CacheThumbnailInBackground(Solid(0, 0, 255), video);
+        Assert.True(_scene.Wait(() => again.IsCompleted, 10));
+
+        Assert.Equal(first, File.ReadAllBytes(ThumbnailPath));
+        Assert.Equal([0xFF, 0xD8], first.Take(2));
+        var texture = LoadThumbnail().Value!;
+        Assert.Equal((16, 16), (texture.Width, texture.Height));
+        Assert.InRange(texture.Pixels[0], 200, 255);
+        Assert.InRange(texture.Pixels[2], 0, 60);
+        Assert.Empty(Directory.GetFiles(_scene.ThumbnailsFolder, "*.tmp"));
+    }
+
+    [Theory]
+    [MemberData(nameof(MissingInputs))]
+    public void Caching_a_thumbnail_in_the_background_without_record_id_or_texture_logs_the_error_at_once(bool hasVideo, bool hasId, bool hasTexture, string error)
+    {
+        var video = hasVideo ? VideoDataHolder.CreateCustomPlaylistItem(hasId ? VideoId : "", 10) : null;
+
+        var writing = GameController.CacheThumbnailInBackground(hasTexture ? Solid(1, 2, 3) : null, video);
+
+        Assert.True(writing.IsCompletedSuccessfully);
+        Assert.Contains(_scene.Sink.Entries, e => e.Level == LogLevel.Error && e.Message == error);
+        Assert.False(Directory.Exists(_scene.ThumbnailsFolder) && Directory.EnumerateFileSystemEntries(_scene.ThumbnailsFolder).Any());
+    }
+
     public static TheoryData<bool, bool, bool, string> MissingInputs => new()
     {
         { false, false, true, "[CacheThumbnail] Can't cache thumbnail: videoDataHolder is null!" },

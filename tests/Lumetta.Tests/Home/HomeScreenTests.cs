@@ -82,6 +82,26 @@ public sealed class HomeScreenTests
     }
 
     [Fact]
+    public void Scrolling_to_the_bottom_binds_only_the_new_page_while_a_refreshed_list_binds_every_item_again()
+    {
+        using var app = new AppHarness(demoCatalog: true);
+        var home = Start(app);
+        var list = VarkVimeoController.Instance!.CurrentVideoList;
+
+        ScrollToBottom(app, home);
+
+        Assert.Equal(0, home.GridFiller.LastRebound);
+        Assert.Equal(list.Take(49).Select(v => v.VideoId), ShownItems(home).Select(i => i.VideoDataHolder!.VideoId));
+        Assert.Equal(Enumerable.Range(0, 49).Select(i => $"{i:00000}_VideoItem"), ShownItems(home).Select(i => i.GameObject.Name));
+
+        // The catalogue announcing its list (a page, a changed record) binds the items shown to its records again.
+        home.OnVideoListRefreshed(VarkVimeoController.Instance.CurrentAlbumId, list);
+
+        Assert.Equal(49, home.GridFiller.LastRebound);
+        Assert.Equal(list.Take(49).Select(v => v.VideoId), ShownItems(home).Select(i => i.VideoDataHolder!.VideoId));
+    }
+
+    [Fact]
     public void A_page_of_new_items_is_built_over_several_frames_none_building_more_than_its_share()
     {
         using var app = new AppHarness(demoCatalog: true);

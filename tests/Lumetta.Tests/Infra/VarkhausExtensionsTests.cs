@@ -151,6 +151,9 @@ public sealed class VarkhausExtensionsTests : IDisposable
     [InlineData("b,A,c", "A,b,c")]
     [InlineData("item2,Item10,item1", "item1,Item10,item2")]
     [InlineData("zeta", "zeta")]
+    [InlineData("A,b,c", "A,b,c")]
+    [InlineData("a,b,e,c,d,f", "a,b,c,d,e,f")]
+    [InlineData("f,a,b,c", "a,b,c,f")]
     public void Children_are_sorted_by_name_ignoring_case(string names, string expected)
     {
         var parent = _scope.Host.CreateRoot("List");

@@ -362,6 +362,7 @@ public sealed partial class VideoGUIItem : BaseGUIItem<VideoGUIItem>
         var texture = cached.HasException ? null : cached.Value;
 
         var tries = 0;
+        var caching = Task.CompletedTask;
         while (texture is null)
         {
             while (InternetReachabilityVerifier.Instance is not { Status: InternetReachabilityStatus.NetVerified })
@@ -417,14 +418,15 @@ public sealed partial class VideoGUIItem : BaseGUIItem<VideoGUIItem>
             while (!request.IsDone) yield return null;
             texture = handler.Texture;
             request.Dispose();
-            GameController.CacheThumbnail(texture, record);
+            // Encoded and written on a worker: a page of thumbnails often lands in one frame.
+            caching = GameController.CacheThumbnailInBackground(texture, record);
         }
 
         // Kept at the size it is shown at, on a worker: drawn without mipmaps, it stays sharp and cheap to upload.
         if (ThumbnailRawImage is { } shown && TextureScaler.ShownSize(texture, shown.GameObject.WorldRect.Width, shown.GameObject.WorldRect.Height) is { } size)
         {
             var full = texture;
-            var shrinking = Task.Run(() => TextureScaler.Downscale(full, size.Width, size.Height));
+            var shrinking = BackgroundImageWork.Run(() => TextureScaler.Downscale(full, size.Width, size.Height));
             while (!shrinking.IsCompleted) yield return null;
             if (shrinking.IsCompletedSuccessfully)
             {
@@ -433,6 +435,8 @@ public sealed partial class VideoGUIItem : BaseGUIItem<VideoGUIItem>
             }
         }
 
+        // Shown once it is cached, so an item scrolled away and back finds the file.
+        while (!caching.IsCompleted) yield return null;
         FinishLoad(texture, record);
     }
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Lumetta.Engine.Hosting;
 using Lumetta.Vimeo;
 
 namespace Lumetta.GUI;
@@ -57,6 +58,7 @@ public sealed class GridBuildQueue
             _builtInFrame++;
         }
         _spentInFrame += Stopwatch.GetElapsedTime(started);
+        if (built > 0) Host.Current?.Profiler.AddWork("build", Stopwatch.GetTimestamp() - started, built);
         MostBuiltInOneFrame = Math.Max(MostBuiltInOneFrame, _builtInFrame);
         return built;
     }

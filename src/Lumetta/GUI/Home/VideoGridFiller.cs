@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Globalization;
+using Lumetta.Engine.Hosting;
 using Lumetta.GUI.GUIItems;
 using Lumetta.Infra;
 using Lumetta.Vimeo;
@@ -59,25 +61,41 @@ public sealed class VideoGridFiller
         return Math.Min(target, listCount);
     }
 
+    /// <summary>Kept items the last <see cref="Fill"/> bound to their records again.</summary>
+    public int LastRebound { get; private set; }
+
     /// <summary>
     /// Shows the first records of <paramref name="list"/> in order, reusing the items already made for them;
-    /// <paramref name="isHidden"/> tells the videos the new-videos filter hides.
+    /// <paramref name="isHidden"/> tells the videos the new-videos filter hides. Kept items are bound to their records
+    /// again (title, badges, buttons), unless <paramref name="rebindKept"/> is false and an item shows the very record
+    /// already: then only its place and whether it shows are set (a thousand items bound again cost milliseconds).
     /// </summary>
-    public void Fill(VideoGridGUIItem grid, IReadOnlyList<VideoDataHolder> list, bool scrolledToBottom, Func<string, bool> isHidden, Action<string> warn, int frame)
+    public void Fill(VideoGridGUIItem grid, IReadOnlyList<VideoDataHolder> list, bool scrolledToBottom, Func<string, bool> isHidden, Action<string> warn, int frame,
+        bool rebindKept = true)
     {
         _grid = grid;
         _isHidden = isHidden;
         _warn = warn;
+        var started = Stopwatch.GetTimestamp();
         var target = TargetCount(list.Count, scrolledToBottom);
         // Items already in the grid are updated now; new ones are built over the next frames, this one first.
         _buildQueue.Clear();
         _createdVideoGuiItemCount = 0;
+        LastRebound = 0;
         for (var i = 0; i < target; i++)
         {
-            if (list[i]?.VideoId is { } id && !_activeVideoItemsByID.ContainsKey(id)) _buildQueue.Enqueue(list[i], _createdVideoGuiItemCount);
-            else CreateOrRecycleVideoGuiItem(list[i], _createdVideoGuiItemCount);
+            var record = list[i];
+            if (record?.VideoId is { } id && !_activeVideoItemsByID.ContainsKey(id)) _buildQueue.Enqueue(record, _createdVideoGuiItemCount);
+            else if (!rebindKept && record?.VideoId is { } keptId && _activeVideoItemsByID[keptId] is { Exists: true } item && ReferenceEquals(item.VideoDataHolder, record)) Place(item, keptId, _createdVideoGuiItemCount);
+            else
+            {
+                CreateOrRecycleVideoGuiItem(record, _createdVideoGuiItemCount);
+                LastRebound++;
+            }
             _createdVideoGuiItemCount++;
         }
+        // The frame profile counts the items bound again.
+        Host.Current?.Profiler.AddWork("grid refresh", Stopwatch.GetTimestamp() - started, LastRebound);
         _buildQueue.Build(frame, CreateOrRecycleVideoGuiItem);
         grid.GameObject.SortChildrenAlphabetically();
     }
@@ -105,8 +123,14 @@ public sealed class VideoGridFiller
             _activeVideoItemsByID[id] = item;
         }
         item.SetProperties(record, VideoGUIItem.ParentScreen.HomeUI, false);
+        Place(item, id, index);
+    }
+
+    private void Place(VideoGUIItem item, string id, int index)
+    {
         // Sorted by name afterwards, so the grid keeps the list's order.
-        item.GameObject.Name = string.Format(CultureInfo.InvariantCulture, "{0:00000}_{1}", index, template.GameObject.Name);
+        var name = string.Format(CultureInfo.InvariantCulture, "{0:00000}_{1}", index, _grid?.BaseVideoGUIItem?.GameObject.Name);
+        if (item.GameObject.Name != name) item.GameObject.Name = name;
         item.GameObject.SetActive(!_isHidden(id));
     }
 
