@@ -262,11 +262,11 @@ public sealed class RaylibHost : Host
         var drawn = Stopwatch.GetTimestamp();
         Profiler.EndPhase(FramePhase.Draw);
         RL.EndDrawing();
-        FinishFrame(start, drawn);
+        FinishFrame(start, drawn, partial);
     }
 
     /// <summary>After the frame reached the window: the first-frame event, the renderer's frame end, the timings, the wait.</summary>
-    private void FinishFrame(long start, long drawn)
+    private void FinishFrame(long start, long drawn, bool inPart)
     {
         var presented = Stopwatch.GetTimestamp();
         if (FirstFramePresented is { } first)
@@ -276,7 +276,7 @@ public sealed class RaylibHost : Host
         }
         _renderer.EndFrame();
         Profiler.EndPhase(FramePhase.Present);
-        Profiler.SetRedraw(partial ? FrameRedraw.Partial : FrameRedraw.Full, LastRedrawnArea.Width * LastRedrawnArea.Height / (screen.Width * screen.Height));
+        Profiler.SetRedraw(inPart ? FrameRedraw.Partial : FrameRedraw.Full, LastRedrawnArea.Width * LastRedrawnArea.Height / ((float)Screen.Width * Screen.Height));
         DrawMilliseconds = (drawn - start) * 1000.0 / Stopwatch.Frequency;
         PresentMilliseconds = (presented - drawn) * 1000.0 / Stopwatch.Frequency;
         WaitForNextFrame();
@@ -308,7 +308,8 @@ public sealed class RaylibHost : Host
     {
         RL.BeginDrawing();
         var indicator = ActivityIndicator.IsShown;
-        if (partial && _layerValid && !indicator && !_indicatorDrawn) DrawChangedAreas();
+        var inPart = partial && _layerValid && !indicator && !_indicatorDrawn;
+        if (inPart) DrawChangedAreas();
         else
         {
             _changed.Clear();
@@ -322,12 +323,13 @@ public sealed class RaylibHost : Host
         _indicatorDrawn = indicator;
         if (_screenshotPath is not null) SaveScreenshot(_screenshotPath);
         var drawn = Stopwatch.GetTimestamp();
+        Profiler.EndPhase(FramePhase.Draw);
         Rlgl.DrawRenderBatchActive();
         foreach (var r in _changed) _presenter!.Present(r, Screen.Height);
         _layerValid = true;
         // What the swap would have done: read the input for the next frame.
         RL.PollInputEvents();
-        FinishFrame(start, drawn);
+        FinishFrame(start, drawn, inPart);
     }
 
     /// <summary>Redraws the changed rectangles of the layer (all of it when the layer is new), then shows it whole.</summary>
