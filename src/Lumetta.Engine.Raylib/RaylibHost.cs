@@ -39,6 +39,7 @@ public sealed class RaylibHost : Host
     private readonly ChangedAreaPresenter? _presenter;
     private bool _presentChangedAreas;
     private bool _indicatorDrawn;
+    private readonly WindowEventWait? _events;
     private bool _fingerprinted;
     private readonly List<RectF> _changed = [];
 
@@ -68,6 +69,7 @@ public sealed class RaylibHost : Host
         // The layer has no multisampling: with it asked for, every frame is drawn straight to the window.
         CacheLayer = !options.Antialiasing;
         _presenter = ChangedAreaPresenter.TryCreate();
+        _events = WindowEventWait.TryCreate();
         _presentChangedAreas = _presenter is not null;
         _renderer = new RaylibRenderer(Path.Combine(options.AssetsPath, "Fonts"));
         TextureRegistry.Backend = _renderer;
@@ -416,11 +418,20 @@ public sealed class RaylibHost : Host
             return;
         }
         RestingFrames++;
+        // A game pad's input comes from no window event: with one connected, input is looked for on a timer.
+        var events = RL.IsGamepadAvailable(0) ? null : _events;
         while (true)
         {
             var remaining = until - Time.RealtimeSinceStartup;
             if (remaining <= 0) break;
-            if (WaitForWake(remaining < RestInputPoll.TotalSeconds ? TimeSpan.FromMilliseconds(Math.Ceiling(remaining * 1000)) : RestInputPoll)) break;
+            if (events is not null)
+            {
+                // Asleep until the window system has an event, a wake, or the time is up.
+                if (TakeWake()) break;
+                if (!events.Wait(TimeSpan.FromSeconds(remaining))) continue;
+                if (TakeWake()) break;
+            }
+            else if (WaitForWake(remaining < RestInputPoll.TotalSeconds ? TimeSpan.FromMilliseconds(Math.Ceiling(remaining * 1000)) : RestInputPoll)) break;
             RL.PollInputEvents();
             if (RaylibInput.SawActivity() || WindowChanged())
             {
@@ -497,10 +508,13 @@ public sealed class RaylibHost : Host
         ScreenshotSaved?.Invoke(path);
     }
 
+    protected override void OnWake() => _events?.Signal();
+
     private void CloseWindow()
     {
         if (!_windowOpen) return;
         _windowOpen = false;
+        _events?.Dispose();
         if (ReferenceEquals(TextureRegistry.Backend, _renderer)) TextureRegistry.Backend = null;
         if (_layer.Id != 0) RL.UnloadRenderTexture(_layer);
         _layer = default;

@@ -242,12 +242,29 @@ public abstract class Host : IDisposable
     /// Ends a rest wait of the frame loop early: work for the main thread arrived (a finished request, a queued
     /// action). Safe from any thread; a no-op while the loop runs.
     /// </summary>
-    public void Wake() => _wake.Set();
+    public void Wake()
+    {
+        _wake.Set();
+        OnWake();
+    }
+
+    /// <summary>Called by <see cref="Wake"/>, on the waking thread: a host that waits on more than the wake event is told here.</summary>
+    protected virtual void OnWake()
+    {
+    }
 
     /// <summary>Waits up to <paramref name="timeout"/> for <see cref="Wake"/>; true when woken.</summary>
     protected bool WaitForWake(TimeSpan timeout)
     {
         if (!_wake.Wait(timeout)) return false;
+        _wake.Reset();
+        return true;
+    }
+
+    /// <summary>Whether <see cref="Wake"/> was called since the last look; does not wait.</summary>
+    protected bool TakeWake()
+    {
+        if (!_wake.IsSet) return false;
         _wake.Reset();
         return true;
     }
@@ -265,7 +282,12 @@ public abstract class Host : IDisposable
     }
 
     /// <summary>Asks the host to quit after the current frame.</summary>
-    public void Quit() => QuitRequested = true;
+    public void Quit()
+    {
+        QuitRequested = true;
+        // A resting loop sees it at once.
+        Wake();
+    }
 
     /// <summary>Runs one frame: input, starts, updates, tasks, tweens, late updates, drawing, destruction.</summary>
     public void RunFrame()

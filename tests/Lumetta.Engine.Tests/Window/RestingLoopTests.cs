@@ -124,4 +124,48 @@ public class RestingLoopTests(ITestOutputHelper output)
             if (Directory.Exists(dir)) Directory.Delete(dir, true);
         }
     }
+
+    [Fact]
+    public void A_quit_from_another_thread_ends_a_rest_at_once_and_a_resting_window_sleeps_between_events()
+    {
+        if (!HasDisplay)
+        {
+            output.WriteLine("Skipped: no DISPLAY; run under xvfb-run to open the window.");
+            return;
+        }
+        var dir = Path.Combine(Path.GetTempPath(), "lumetta-rest-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var host = OpenStillWindow(dir);
+            var watch = Stopwatch.StartNew();
+            while (host.RestingFrames == 0 && watch.Elapsed < TimeSpan.FromSeconds(3)) host.RunFrame();
+            Assert.True(host.RestingFrames > 0, "the still window never rested");
+
+            // A second of rest costs the main thread next to nothing: it sleeps until something happens.
+            var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+            var frames = host.Time.FrameCount;
+            watch.Restart();
+            while (watch.Elapsed < TimeSpan.FromSeconds(1)) host.RunFrame();
+            var spent = Process.GetCurrentProcess().TotalProcessorTime - cpu;
+            output.WriteLine($"{host.Time.FrameCount - frames} frames and {spent.TotalMilliseconds:F0} ms of CPU in 1 s of rest");
+            Assert.True(host.Time.FrameCount - frames <= 8, $"{host.Time.FrameCount - frames} frames in a second of rest");
+
+            double quitAt = 0;
+            var quitter = new Thread(() =>
+            {
+                Thread.Sleep(100);
+                Volatile.Write(ref quitAt, host.Time.RealtimeSinceStartup);
+                host.Quit();
+            });
+            quitter.Start();
+            while (!host.QuitRequested) host.RunFrame();
+            var after = host.Time.RealtimeSinceStartup - Volatile.Read(ref quitAt);
+            quitter.Join();
+            Assert.True(after < 0.05, $"the loop saw the quit {1000 * after:F0} ms after it was asked for");
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
 }
