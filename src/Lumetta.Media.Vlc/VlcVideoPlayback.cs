@@ -220,7 +220,7 @@ public sealed class VlcVideoPlayback : VideoPlaybackComponent
         _trackSizeKnown = ReadTrackSize(_session!);
         var (width, height) = VideoSize.Fit(_videoWidth, _videoHeight);
         _session!.SetTargetSize(width, height);
-        _texture = new Texture2D(width, height, $"Video {_source}");
+        _texture = new Texture2D(width, height, $"Video {_source}") { IsOpaque = true };
         if (_session.Player.Length > _durationMs) _durationMs = _session.Player.Length;
         _phase = Phase.Ready;
         _paused = true;

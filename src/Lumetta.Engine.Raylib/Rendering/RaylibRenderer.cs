@@ -120,7 +120,19 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextureBackend, IDisposa
             var source = new Raylib_cs.Rectangle(sourceUv.X * tex.Width, sourceUv.Y * tex.Height, sourceUv.Width * tex.Width, sourceUv.Height * tex.Height);
             var center = dest.Center;
             var target = new Raylib_cs.Rectangle(center.X, center.Y, dest.Width, dest.Height);
+            // A video frame covers what is under it: without blending nothing is read back.
+            var replaces = texture.IsOpaque && rc.A == 255;
+            if (replaces)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableColorBlend();
+            }
             RL.DrawTexturePro(tex, source, target, new Vector2(dest.Width * 0.5f, dest.Height * 0.5f), rotationDegrees, rc);
+            if (replaces)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+            }
             return;
         }
         _edges.FillRoundedRect(dest, cornerRadius, EdgeBrush.Textured(rc, tex.Id, dest, sourceUv, rotationDegrees));

@@ -48,6 +48,12 @@ public sealed class Texture2D
 
     public string Name { get; set; }
 
+    /// <summary>
+    /// Every pixel is fully opaque (a video frame): drawn with a fully opaque tint and square corners, it replaces
+    /// what lies under it, so the renderer may skip blending, which reads every covered pixel back.
+    /// </summary>
+    public bool IsOpaque { get; set; }
+
     /// <summary>Grows by one whenever the pixels change; starts at 1.</summary>
     public int Version => Volatile.Read(ref _version);
 

@@ -176,7 +176,7 @@ public sealed class ScriptedVideoPlayback : VideoPlaybackComponent
         _opening = false;
         _canPlay = true;
         _paused = true;
-        _texture = new Texture2D(ScriptedWidth, ScriptedHeight, $"Video {_source}");
+        _texture = new Texture2D(ScriptedWidth, ScriptedHeight, $"Video {_source}") { IsOpaque = true };
         Raise(VideoPlaybackEvent.DurationChanged);
         Raise(VideoPlaybackEvent.ReadyToPlay);
         if (_playWhenReady) StartPlaying();
