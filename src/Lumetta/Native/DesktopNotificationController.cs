@@ -18,6 +18,13 @@ public sealed class DesktopNotificationController : Component
 {
     private readonly ConcurrentDictionary<uint, PushNotification> _shown = new();
     private readonly ConcurrentQueue<uint> _activated = new();
+    // Clicks whose notification's id is not known yet: the service's answer to the show may come after the click.
+    private readonly List<(uint Id, long At)> _unmatched = [];
+
+    /// <summary>How long a click waits for the id of the notification it names; clicks on other programs' notifications end there.</summary>
+    public const double UnmatchedClickSeconds = 5;
+
+    private const int MaxUnmatchedClicks = 32;
     private Task<DesktopNotifications?>? _connecting;
     private DesktopNotifications? _desktop;
 
@@ -40,13 +47,31 @@ public sealed class DesktopNotificationController : Component
             if (_desktop is null) Log.Info("[DesktopNotificationController] No desktop notification service: notifications show in the window only.");
             _connecting = null;
         }
+        // The service answers in wall-clock time, whatever the frame clock does.
+        var now = Environment.TickCount64;
         while (_activated.TryDequeue(out var id))
         {
-            if (!_shown.TryRemove(id, out var notification)) continue;
-            var banner = Host?.FindFirst<NotificationBannerGUI>();
-            if (banner?.Shown == notification) banner.onButtonClick_Open();
-            else PushController.Instance?.HandleNotificationOpened(notification);
+            if (_unmatched.Count == MaxUnmatchedClicks) _unmatched.RemoveAt(0);
+            _unmatched.Add((id, now));
         }
+        for (var i = 0; i < _unmatched.Count;)
+        {
+            var (id, at) = _unmatched[i];
+            if (_shown.TryRemove(id, out var notification))
+            {
+                _unmatched.RemoveAt(i);
+                Open(notification);
+            }
+            else if (now - at > UnmatchedClickSeconds * 1000) _unmatched.RemoveAt(i);
+            else i++;
+        }
+    }
+
+    private void Open(PushNotification notification)
+    {
+        var banner = Host?.FindFirst<NotificationBannerGUI>();
+        if (banner?.Shown == notification) banner.onButtonClick_Open();
+        else PushController.Instance?.HandleNotificationOpened(notification);
     }
 
     private void OnNotificationArrived(PushNotification notification)

@@ -36,11 +36,15 @@ public sealed class DesktopNotificationTests : IDisposable
         return (int)(await sent.Content.ReadFromJsonAsync<JsonObject>())!["recipients"]!;
     }
 
-    [Fact]
-    public async Task A_notification_also_shows_on_the_desktop_and_a_click_there_plays_its_video()
+    /// <summary>The click may come before the service's answer to the show has reached the program.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(800)]
+    public async Task A_notification_also_shows_on_the_desktop_and_a_click_there_plays_its_video(int replyDelayMs)
     {
         _desktop = await FakeNotificationService.StartAsync();
         Assert.NotNull(_desktop);
+        _desktop!.ReplyDelay = TimeSpan.FromMilliseconds(replyDelayMs);
         var app = _app = new AppHarness(new() { ["Notifications:BusAddress"] = _desktop!.Address }, demoCatalog: true);
         app.StartMainScene();
         Assert.True(app.Host.RunUntilRealtime(() => PushController.Instance?.PlayerId is not null && VarkVimeoController.Instance!.CurrentVideoList.Count > 0, 20));

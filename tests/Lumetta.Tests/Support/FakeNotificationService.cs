@@ -27,6 +27,9 @@ public sealed class FakeNotificationService : IPathMethodHandler, IDisposable
 
     public string Path => "/org/freedesktop/Notifications";
 
+    /// <summary>How long the answer to a show waits after the notification is on the desktop (a busy service).</summary>
+    public TimeSpan ReplyDelay { get; set; }
+
     public bool HandlesChildPaths => false;
 
     /// <summary>Null when this machine has no dbus-daemon.</summary>
@@ -52,13 +55,13 @@ public sealed class FakeNotificationService : IPathMethodHandler, IDisposable
         return service;
     }
 
-    public ValueTask HandleMethodAsync(MethodContext context)
+    public async ValueTask HandleMethodAsync(MethodContext context)
     {
         var request = context.Request;
         if (request.InterfaceAsString != "org.freedesktop.Notifications" || request.MemberAsString != "Notify")
         {
             context.ReplyUnknownMethodError();
-            return default;
+            return;
         }
         var reader = request.GetBodyReader();
         reader.ReadString();
@@ -69,10 +72,10 @@ public sealed class FakeNotificationService : IPathMethodHandler, IDisposable
         var actions = reader.ReadArrayOfString();
         var id = Interlocked.Increment(ref _nextId);
         Shown.Enqueue((id, summary, body, actions));
+        if (ReplyDelay > TimeSpan.Zero) await Task.Delay(ReplyDelay);
         using var writer = context.CreateReplyWriter("u");
         writer.WriteUInt32(id);
         context.Reply(writer.CreateMessage());
-        return default;
     }
 
     /// <summary>Reports that the user clicked the notification.</summary>
