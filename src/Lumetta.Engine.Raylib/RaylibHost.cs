@@ -253,11 +253,8 @@ public sealed class RaylibHost : Host
         else
         {
             _layerValid = false;
-            LastRedrawnArea = screen;
-            RedrawnPixels += (long)Screen.Width * Screen.Height;
             RL.BeginDrawing();
-            if (LastFrameCleared) RL.ClearBackground(BackgroundColor.ToRaylib());
-            _ui.Draw();
+            DrawWhole(screen);
         }
         if (ActivityIndicator.IsShown) DrawActivityIndicator();
         if (_screenshotPath is not null) SaveScreenshot(_screenshotPath);
@@ -316,10 +313,7 @@ public sealed class RaylibHost : Host
         {
             _changed.Clear();
             _changed.Add(screen);
-            LastRedrawnArea = screen;
-            RedrawnPixels += (long)Screen.Width * Screen.Height;
-            if (LastFrameCleared) RL.ClearBackground(BackgroundColor.ToRaylib());
-            _ui.Draw();
+            DrawWhole(screen);
         }
         if (indicator) DrawActivityIndicator();
         _indicatorDrawn = indicator;
@@ -332,6 +326,15 @@ public sealed class RaylibHost : Host
         // What the swap would have done: read the input for the next frame.
         RL.PollInputEvents();
         FinishFrame(start, drawn, inPart);
+    }
+
+    /// <summary>The whole frame, straight into the framebuffer being drawn.</summary>
+    private void DrawWhole(in RectF screen)
+    {
+        LastRedrawnArea = screen;
+        RedrawnPixels += (long)Screen.Width * Screen.Height;
+        if (LastFrameCleared) RL.ClearBackground(BackgroundColor.ToRaylib());
+        _ui.Draw();
     }
 
     /// <summary>Redraws the changed rectangles of the layer (all of it when the layer is new), then shows it whole.</summary>

@@ -32,9 +32,9 @@ internal sealed unsafe class WindowEventWait : IDisposable
     {
         try
         {
-            var display = glXGetCurrentDisplay();
+            var display = Glx.CurrentDisplay();
             if (display == IntPtr.Zero) return null;
-            var connection = XConnectionNumber(display);
+            var connection = Glx.XConnectionNumber(display);
             if (connection < 0) return null;
             var fds = stackalloc int[2];
             if (pipe2(fds, NonBlocking | CloseOnExec) != 0) return null;
@@ -64,7 +64,7 @@ internal sealed unsafe class WindowEventWait : IDisposable
     public bool Wait(TimeSpan timeout)
     {
         // Events already read from the socket wait in the client library's queue, where polling would not see them.
-        if (XPending(_display) > 0) return true;
+        if (Glx.XPending(_display) > 0) return true;
         var fds = stackalloc PollFd[2];
         fds[0] = new PollFd { Fd = _connection, Events = PollIn };
         fds[1] = new PollFd { Fd = _signalRead, Events = PollIn };
@@ -97,15 +97,6 @@ internal sealed unsafe class WindowEventWait : IDisposable
         public short Events;
         public short Revents;
     }
-
-    [DllImport("libGL.so.1")]
-    private static extern IntPtr glXGetCurrentDisplay();
-
-    [DllImport("libX11.so.6")]
-    private static extern int XConnectionNumber(IntPtr display);
-
-    [DllImport("libX11.so.6")]
-    private static extern int XPending(IntPtr display);
 
     [DllImport("libc", SetLastError = true)]
     private static extern int pipe2(int* fds, int flags);

@@ -28,13 +28,14 @@ internal sealed unsafe class ChangedAreaPresenter
     {
         try
         {
-            var display = glXGetCurrentDisplay();
-            var drawable = glXGetCurrentDrawable();
-            if (display == IntPtr.Zero || drawable == IntPtr.Zero) return null;
-            if (!IsSoftwareRenderer(Marshal.PtrToStringAnsi(glGetString(GlRenderer)))) return null;
-            var extensions = Marshal.PtrToStringAnsi(glXQueryExtensionsString(display, XDefaultScreen(display)));
+            var display = Glx.CurrentDisplay();
+            if (display == IntPtr.Zero) return null;
+            var drawable = Glx.glXGetCurrentDrawable();
+            if (drawable == IntPtr.Zero) return null;
+            if (!IsSoftwareRenderer(Marshal.PtrToStringAnsi(Glx.glGetString(GlRenderer)))) return null;
+            var extensions = Marshal.PtrToStringAnsi(Glx.glXQueryExtensionsString(display, Glx.XDefaultScreen(display)));
             if (extensions is null || !extensions.Split(' ').Contains("GLX_MESA_copy_sub_buffer")) return null;
-            var copy = glXGetProcAddressARB("glXCopySubBufferMESA");
+            var copy = Glx.glXGetProcAddressARB("glXCopySubBufferMESA");
             return copy == IntPtr.Zero ? null : new ChangedAreaPresenter(display, drawable, copy);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
@@ -60,22 +61,4 @@ internal sealed unsafe class ChangedAreaPresenter
         // GLX counts rows from the bottom.
         _copySubBuffer(_display, _drawable, x, windowHeight - (y + h), w, h);
     }
-
-    [DllImport("libGL.so.1")]
-    private static extern IntPtr glXGetCurrentDisplay();
-
-    [DllImport("libGL.so.1")]
-    private static extern IntPtr glXGetCurrentDrawable();
-
-    [DllImport("libGL.so.1")]
-    private static extern IntPtr glXQueryExtensionsString(IntPtr display, int screen);
-
-    [DllImport("libGL.so.1", CharSet = CharSet.Ansi, BestFitMapping = false)]
-    private static extern IntPtr glXGetProcAddressARB([MarshalAs(UnmanagedType.LPStr)] string name);
-
-    [DllImport("libGL.so.1")]
-    private static extern IntPtr glGetString(int name);
-
-    [DllImport("libX11.so.6")]
-    private static extern int XDefaultScreen(IntPtr display);
 }
