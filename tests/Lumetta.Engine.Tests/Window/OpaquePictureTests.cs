@@ -19,46 +19,36 @@ public class OpaquePictureTests(ITestOutputHelper output)
     [InlineData(0.5f, 0.55f, 0.4f, 0.1f)]
     public void An_opaque_picture_replaces_what_is_under_it_and_a_faded_one_lets_it_through(float tintAlpha, float r, float g, float b)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        using var folder = WindowTestFolder.TryOpen(output, "opaque");
+        if (folder is null) return;
+        var dir = folder.Path;
+        using var host = new RaylibHost(new HostOptions { PersistentDataPath = dir, ScreenWidth = 200, ScreenHeight = 150 });
+        var root = host.CreateRoot("Canvas");
+        root.AddComponent<Canvas>();
+        root.Rect.Stretch();
+        var under = root.AddChild("Under");
+        under.Rect.Stretch();
+        under.AddComponent(new Image { Color = new Color(1f, 0f, 0f) });
+        var frame = new Texture2D(8, 8, "Video frame") { IsOpaque = true };
+        for (var i = 0; i < frame.Pixels.Length; i += 4)
         {
-            output.WriteLine("Skipped: no DISPLAY; run under xvfb-run to open the window.");
-            return;
+            frame.Pixels[i] = (byte)(0.1f * 255);
+            frame.Pixels[i + 1] = (byte)(0.8f * 255);
+            frame.Pixels[i + 2] = (byte)(0.2f * 255);
+            frame.Pixels[i + 3] = 255;
         }
-        var dir = Path.Combine(Path.GetTempPath(), "lumetta-opaque-test-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            using var host = new RaylibHost(new HostOptions { PersistentDataPath = dir, ScreenWidth = 200, ScreenHeight = 150 });
-            var root = host.CreateRoot("Canvas");
-            root.AddComponent<Canvas>();
-            root.Rect.Stretch();
-            var under = root.AddChild("Under");
-            under.Rect.Stretch();
-            under.AddComponent(new Image { Color = new Color(1f, 0f, 0f) });
-            var frame = new Texture2D(8, 8, "Video frame") { IsOpaque = true };
-            for (var i = 0; i < frame.Pixels.Length; i += 4)
-            {
-                frame.Pixels[i] = (byte)(0.1f * 255);
-                frame.Pixels[i + 1] = (byte)(0.8f * 255);
-                frame.Pixels[i + 2] = (byte)(0.2f * 255);
-                frame.Pixels[i + 3] = 255;
-            }
-            frame.MarkPixelsChanged();
-            var picture = root.AddChild("Picture");
-            picture.Rect.Stretch();
-            picture.AddComponent(new RawImage { Texture = frame, Color = new Color(1f, 1f, 1f, tintAlpha) });
+        frame.MarkPixelsChanged();
+        var picture = root.AddChild("Picture");
+        picture.Rect.Stretch();
+        picture.AddComponent(new RawImage { Texture = frame, Color = new Color(1f, 1f, 1f, tintAlpha) });
 
-            var shot = Path.Combine(dir, "frame.png");
-            for (var i = 0; i < 3; i++) host.RunFrame();
-            host.RequestScreenshot(shot);
-            host.RunFrame();
-            var image = Texture2D.Decode(File.ReadAllBytes(shot))!;
-            var p = (75 * image.Width + 100) * 4;
-            var seen = new Vector3(image.Pixels[p], image.Pixels[p + 1], image.Pixels[p + 2]) / 255f;
-            Assert.True(Vector3.Distance(seen, new Vector3(r, g, b)) < 0.04f, $"expected {r}, {g}, {b}; saw {seen}");
-        }
-        finally
-        {
-            if (Directory.Exists(dir)) Directory.Delete(dir, true);
-        }
+        var shot = Path.Combine(dir, "frame.png");
+        for (var i = 0; i < 3; i++) host.RunFrame();
+        host.RequestScreenshot(shot);
+        host.RunFrame();
+        var image = Texture2D.Decode(File.ReadAllBytes(shot))!;
+        var p = (75 * image.Width + 100) * 4;
+        var seen = new Vector3(image.Pixels[p], image.Pixels[p + 1], image.Pixels[p + 2]) / 255f;
+        Assert.True(Vector3.Distance(seen, new Vector3(r, g, b)) < 0.04f, $"expected {r}, {g}, {b}; saw {seen}");
     }
 }
