@@ -42,7 +42,7 @@ internal readonly struct EdgeBrush
     public static EdgeBrush Textured(RColor tint, uint texture, in RectF dest, in RectF uv, float rotationDegrees) =>
         new(tint, tint, 0f, 0f, texture, dest, uv, rotationDegrees);
 
-    /// <summary>Opens a batch of triangles with room for <paramref name="vertices"/> vertices.</summary>
+    /// <summary>Opens a batch of quads (four vertices each) with room for <paramref name="vertices"/> vertices.</summary>
     public void Begin(int vertices)
     {
         Rlgl.CheckRenderBatchLimit(vertices);
@@ -51,7 +51,7 @@ internal readonly struct EdgeBrush
         // was drawn before.
         var texture = _texture != 0 ? _texture : Rlgl.GetTextureIdDefault();
         Rlgl.SetTexture(texture);
-        Rlgl.Begin(Raylib_cs.DrawMode.Triangles);
+        Rlgl.Begin(Raylib_cs.DrawMode.Quads);
         Rlgl.SetTexture(texture);
         if (_texture == 0) Rlgl.TexCoord2f(0f, 0f);
     }
@@ -72,14 +72,14 @@ internal readonly struct EdgeBrush
             c = new RColor((byte)(_top.R + (_bottom.R - _top.R) * t), (byte)(_top.G + (_bottom.G - _top.G) * t),
                 (byte)(_top.B + (_bottom.B - _top.B) * t), (byte)(_top.A + (_bottom.A - _top.A) * t));
         }
-        Rlgl.Color4ub(c.R, c.G, c.B, (byte)(c.A * coverage + 0.5f));
+        VertexCalls.Color4ub(c.R, c.G, c.B, (byte)(c.A * coverage + 0.5f));
         if (_texture == 0)
         {
-            Rlgl.Vertex2f(p.X, p.Y);
+            VertexCalls.Vertex2f(p.X, p.Y);
             return;
         }
-        Rlgl.TexCoord2f(_uv.X + (p.X - _dest.X) / _dest.Width * _uv.Width, _uv.Y + (p.Y - _dest.Y) / _dest.Height * _uv.Height);
+        VertexCalls.TexCoord2f(_uv.X + (p.X - _dest.X) / _dest.Width * _uv.Width, _uv.Y + (p.Y - _dest.Y) / _dest.Height * _uv.Height);
         var d = p - _center;
-        Rlgl.Vertex2f(_center.X + d.X * _cos - d.Y * _sin, _center.Y + d.X * _sin + d.Y * _cos);
+        VertexCalls.Vertex2f(_center.X + d.X * _cos - d.Y * _sin, _center.Y + d.X * _sin + d.Y * _cos);
     }
 }

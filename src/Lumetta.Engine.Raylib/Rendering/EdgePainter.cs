@@ -14,20 +14,21 @@ internal sealed class EdgePainter
     private const float Half = 0.5f;
     /// <summary>Longest a corner of a polygon's edge may reach out, in feather widths (sharp tips).</summary>
     private const float MaxMiter = 6f;
+    /// <summary>How far, in pixels, a corner's straight segments may lie inside its arc: well under the feather.</summary>
+    private const float ChordError = 0.1f;
 
     private Vector2[] _a = new Vector2[136], _b = new Vector2[136], _c = new Vector2[136], _d = new Vector2[136];
     private Vector2[] _directions = new Vector2[136];
 
-    /// <summary>A plain rectangle, two triangles, no feathering.</summary>
+    /// <summary>A plain rectangle, one quad, no feathering.</summary>
     public void FillRect(in RectF rect, in EdgeBrush brush)
     {
         var a = new Vector2(rect.X, rect.Y);
         var b = new Vector2(rect.X + rect.Width, rect.Y);
         var c = new Vector2(rect.X + rect.Width, rect.Y + rect.Height);
         var d = new Vector2(rect.X, rect.Y + rect.Height);
-        brush.Begin(6);
-        Triangle(brush, a, 1f, b, 1f, c, 1f);
-        Triangle(brush, a, 1f, c, 1f, d, 1f);
+        brush.Begin(4);
+        Quad(brush, a, 1f, b, 1f, c, 1f, d, 1f);
         brush.End();
     }
 
@@ -37,10 +38,12 @@ internal sealed class EdgePainter
         var n = Directions(radius);
         Outline(rect, radius, -Half, n, ref _a);
         Outline(rect, radius, Half, n, ref _b);
-        var hub = rect.Center;
-        brush.Begin(n * 9);
-        for (var i = 0; i < n; i++) Triangle(brush, hub, 1f, _a[i], 1f, _a[(i + 1) % n], 1f);
-        Strip(brush, _a, 1f, _b, 0f, n, closed: true);
+        // The inside as horizontal bands from each point on the right to its mirror on the left, then the edge.
+        var half = n / 2;
+        brush.Begin((half - 1 + n) * 4);
+        for (var k = 0; k < half - 1; k++)
+            Quad(brush, _a[n - 1 - k], 1f, _a[k], 1f, _a[k + 1], 1f, _a[n - 2 - k], 1f);
+        QuadStrip(brush, _a, 1f, _b, 0f, n, closed: true);
         brush.End();
     }
 
@@ -56,10 +59,10 @@ internal sealed class EdgePainter
         Outline(rect, radius, solid ? -Half : -thickness * 0.5f, n, ref _b);
         Outline(rect, radius, solid ? -(thickness - Half) : -thickness * 0.5f, n, ref _c);
         Outline(rect, radius, -(thickness + Half), n, ref _d);
-        brush.Begin(n * 18);
-        Strip(brush, _a, 0f, _b, middle, n, closed: true);
-        Strip(brush, _b, middle, _c, middle, n, closed: true);
-        Strip(brush, _c, middle, _d, 0f, n, closed: true);
+        brush.Begin(n * 12);
+        QuadStrip(brush, _a, 0f, _b, middle, n, closed: true);
+        QuadStrip(brush, _b, middle, _c, middle, n, closed: true);
+        QuadStrip(brush, _c, middle, _d, 0f, n, closed: true);
         brush.End();
     }
 
@@ -84,9 +87,9 @@ internal sealed class EdgePainter
             Arc(center, core, points, ref _a);
             Arc(center, outer + Half, points, ref _b);
             var fan = closed ? points : points - 1;
-            brush.Begin(fan * 9);
-            for (var j = 0; j < fan; j++) Triangle(brush, center, coverage, _a[j], coverage, _a[(j + 1) % points], coverage);
-            Strip(brush, _a, coverage, _b, 0f, points, closed);
+            brush.Begin(FanVertices(fan) + points * 4);
+            Fan(brush, center, _a, coverage, fan, points);
+            QuadStrip(brush, _a, coverage, _b, 0f, points, closed);
             brush.End();
             return;
         }
@@ -97,10 +100,10 @@ internal sealed class EdgePainter
         Arc(center, solid ? inner + Half : mid, points, ref _b);
         Arc(center, solid ? outer - Half : mid, points, ref _c);
         Arc(center, outer + Half, points, ref _d);
-        brush.Begin(points * 18);
-        Strip(brush, _a, 0f, _b, peak, points, closed);
-        if (solid) Strip(brush, _b, 1f, _c, 1f, points, closed);
-        Strip(brush, _c, peak, _d, 0f, points, closed);
+        brush.Begin(points * 12);
+        QuadStrip(brush, _a, 0f, _b, peak, points, closed);
+        if (solid) QuadStrip(brush, _b, 1f, _c, 1f, points, closed);
+        QuadStrip(brush, _c, peak, _d, 0f, points, closed);
         brush.End();
     }
 
@@ -144,14 +147,21 @@ internal sealed class EdgePainter
             _a[i] = points[i] - miter * Half;
             _b[i] = points[i] + miter * Half;
         }
-        brush.Begin(n * 9);
-        for (var i = 0; i < n; i++) Triangle(brush, hub, 1f, _a[i], 1f, _a[(i + 1) % n], 1f);
-        Strip(brush, _a, 1f, _b, 0f, n, closed: true);
+        brush.Begin(FanVertices(n) + n * 4);
+        Fan(brush, hub, _a, 1f, n, n);
+        QuadStrip(brush, _a, 1f, _b, 0f, n, closed: true);
         brush.End();
     }
 
-    /// <summary>Segments per rounded corner: enough that each spans at most about three pixels.</summary>
-    public static int CornerSegments(float radius) => Math.Clamp((int)MathF.Ceiling(radius * MathF.PI / 2f / 3f), 3, 32);
+    /// <summary>
+    /// Segments per rounded corner: each chord strays at most <see cref="ChordError"/> of a pixel from the true
+    /// arc (a sagitta of length² / 8r), and none is shorter than three pixels.
+    /// </summary>
+    public static int CornerSegments(float radius) =>
+        Math.Clamp((int)MathF.Ceiling(radius * MathF.PI / 2f / SegmentLength(radius)), 3, 32);
+
+    /// <summary>The longest chord of an arc of <paramref name="radius"/> that stays within <see cref="ChordError"/> of it, at least three pixels.</summary>
+    public static float SegmentLength(float radius) => MathF.Max(3f, MathF.Sqrt(8f * radius * ChordError));
 
     private static Vector2 EdgeNormal(Vector2 a, Vector2 b, float outward)
     {
@@ -210,23 +220,39 @@ internal sealed class EdgePainter
         for (var j = 0; j < points; j++) into[j] = center + _directions[j] * radius;
     }
 
-    private static void Strip(in EdgeBrush brush, Vector2[] a, float coverageA, Vector2[] b, float coverageB, int n, bool closed)
+    /// <summary>The band between two outlines of <paramref name="n"/> points as quads, one per pair of neighbours.</summary>
+    private static void QuadStrip(in EdgeBrush brush, Vector2[] a, float coverageA, Vector2[] b, float coverageB, int n, bool closed)
     {
         var quads = closed ? n : n - 1;
         for (var i = 0; i < quads; i++)
         {
             var j = (i + 1) % n;
-            Triangle(brush, a[i], coverageA, b[i], coverageB, a[j], coverageA);
-            Triangle(brush, a[j], coverageA, b[i], coverageB, b[j], coverageB);
+            Quad(brush, a[i], coverageA, b[i], coverageB, b[j], coverageB, a[j], coverageA);
         }
     }
 
-    private static void Triangle(in EdgeBrush brush, Vector2 a, float ca, Vector2 b, float cb, Vector2 c, float cc)
+    private static void Quad(in EdgeBrush brush, Vector2 a, float ca, Vector2 b, float cb, Vector2 c, float cc, Vector2 d, float cd)
     {
         brush.Vertex(a, ca);
         brush.Vertex(b, cb);
         brush.Vertex(c, cc);
+        brush.Vertex(d, cd);
     }
+
+    /// <summary>
+    /// The triangles from <paramref name="hub"/> to each of the first <paramref name="triangles"/> pairs of
+    /// neighbouring points, two to a quad (a quad's second triangle shares its first one's hub and last point).
+    /// </summary>
+    private static void Fan(in EdgeBrush brush, Vector2 hub, Vector2[] a, float coverage, int triangles, int n)
+    {
+        for (var j = 0; j < triangles; j += 2)
+        {
+            var third = j + 2 <= triangles ? (j + 2) % n : (j + 1) % n;
+            Quad(brush, hub, coverage, a[j], coverage, a[(j + 1) % n], coverage, a[third], coverage);
+        }
+    }
+
+    private static int FanVertices(int triangles) => (triangles + 1) / 2 * 4;
 
     private static void Ensure(ref Vector2[] array, int n)
     {

@@ -318,7 +318,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextureBackend, IDisposa
     private static Raylib_cs.Rectangle ToRec(in RectF r) => new(r.X, r.Y, r.Width, r.Height);
 
     private static int CircleSegments(float radius, float sweepDegrees) =>
-        Math.Clamp((int)MathF.Ceiling(radius * 2f * MathF.PI * sweepDegrees / 360f / 3f), 6, 180);
+        Math.Clamp((int)MathF.Ceiling(radius * 2f * MathF.PI * sweepDegrees / 360f / EdgePainter.SegmentLength(radius)), 6, 180);
 
     private void EnsureOutline(int n)
     {
