@@ -27,12 +27,12 @@ public class RaylibHostWindowTests(ITestOutputHelper output)
         try
         {
             using (var host = new RaylibHost(new HostOptions
-                   {
-                       PersistentDataPath = dir,
-                       AssetsPath = FindAssets(),
-                       ScreenWidth = 800,
-                       ScreenHeight = 450,
-                   }))
+            {
+                PersistentDataPath = dir,
+                AssetsPath = FindAssets(),
+                ScreenWidth = 800,
+                ScreenHeight = 450,
+            }))
             {
                 host.AddSystem(new EventSystem(host));
                 var button = BuildScene(host);
@@ -76,8 +76,8 @@ public class RaylibHostWindowTests(ITestOutputHelper output)
 
         var colours = new HashSet<int>();
         for (var y = 0; y < image.Height; y += 3)
-        for (var x = 0; x < image.Width; x += 3)
-            colours.Add(Pixel(image, x, y).GetHashCode());
+            for (var x = 0; x < image.Width; x += 3)
+                colours.Add(Pixel(image, x, y).GetHashCode());
         output.WriteLine($"{colours.Count} distinct colours sampled");
         Assert.True(colours.Count > 50, $"only {colours.Count} colours");
 
@@ -150,15 +150,15 @@ public class RaylibHostWindowTests(ITestOutputHelper output)
         var texture = new Texture2D(64, 64, "checker");
         var pixels = texture.Pixels;
         for (var y = 0; y < 64; y++)
-        for (var x = 0; x < 64; x++)
-        {
-            var green = (x / 16 + y / 16) % 2 == 0;
-            var i = (y * 64 + x) * 4;
-            pixels[i] = (byte)(green ? 40 : 255);
-            pixels[i + 1] = (byte)(green ? 200 : 255);
-            pixels[i + 2] = (byte)(green ? 90 : 255);
-            pixels[i + 3] = 255;
-        }
+            for (var x = 0; x < 64; x++)
+            {
+                var green = (x / 16 + y / 16) % 2 == 0;
+                var i = (y * 64 + x) * 4;
+                pixels[i] = (byte)(green ? 40 : 255);
+                pixels[i + 1] = (byte)(green ? 200 : 255);
+                pixels[i + 2] = (byte)(green ? 90 : 255);
+                pixels[i + 3] = 255;
+            }
         texture.MarkPixelsChanged();
         return texture;
     }

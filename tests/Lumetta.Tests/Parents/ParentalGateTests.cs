@@ -71,7 +71,7 @@ public sealed class ParentalGateTests
                 {
                     var banner = app.Host.CreateRoot("Banner");
                     // In a corner, clear of the gate's number pad (this root is drawn above the panel root).
-                banner.Rect.At(new Vector2(0f, 1f), new Vector2(400, 160), new Vector2(20, -20));
+                    banner.Rect.At(new Vector2(0f, 1f), new Vector2(400, 160), new Vector2(20, -20));
                     banner.AddComponent(new Image { Color = Color.FromHex("#FFB703") });
                     banner.AddComponent<Button>();
                     banner.AddComponent(new StaticBannerItem { TargetUrl = "https://lumetta.example/shop" });

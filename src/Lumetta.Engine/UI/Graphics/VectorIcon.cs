@@ -81,11 +81,11 @@ public sealed class VectorIcon : Graphic
                 p.Line(0.14f, 0.14f, 0.86f, 0.86f, t);
                 break;
             case IconKind.Spinner:
-            {
-                var start = (float)(ctx.Time * SpinSpeed % 1.0 * 360.0);
-                p.Arc(0.5f, 0.5f, 0.38f, t, start, start + 270f);
-                break;
-            }
+                {
+                    var start = (float)(ctx.Time * SpinSpeed % 1.0 * 360.0);
+                    p.Arc(0.5f, 0.5f, 0.38f, t, start, start + 270f);
+                    break;
+                }
             case IconKind.Star:
                 p.Star(0.5f, 0.53f, 0.48f, 0.2f, 5);
                 break;

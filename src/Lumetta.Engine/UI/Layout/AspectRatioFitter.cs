@@ -23,18 +23,18 @@ public sealed class AspectRatioFitter : Component
                 break;
             case AspectMode.FitInParent:
             case AspectMode.EnvelopeParent:
-            {
-                if (parentSize.X <= 0f || parentSize.Y <= 0f) return;
-                var byWidth = new Vector2(parentSize.X, parentSize.X / AspectRatio);
-                var byHeight = new Vector2(parentSize.Y * AspectRatio, parentSize.Y);
-                var fitsByWidth = byWidth.Y <= parentSize.Y;
-                var target = Mode == AspectMode.FitInParent ? (fitsByWidth ? byWidth : byHeight) : (fitsByWidth ? byHeight : byWidth);
-                rt.AnchorMin = Vector2.Zero;
-                rt.AnchorMax = Vector2.One;
-                rt.AnchoredPosition = Vector2.Zero;
-                rt.SizeDelta = target - parentSize;
-                break;
-            }
+                {
+                    if (parentSize.X <= 0f || parentSize.Y <= 0f) return;
+                    var byWidth = new Vector2(parentSize.X, parentSize.X / AspectRatio);
+                    var byHeight = new Vector2(parentSize.Y * AspectRatio, parentSize.Y);
+                    var fitsByWidth = byWidth.Y <= parentSize.Y;
+                    var target = Mode == AspectMode.FitInParent ? (fitsByWidth ? byWidth : byHeight) : (fitsByWidth ? byHeight : byWidth);
+                    rt.AnchorMin = Vector2.Zero;
+                    rt.AnchorMax = Vector2.One;
+                    rt.AnchoredPosition = Vector2.Zero;
+                    rt.SizeDelta = target - parentSize;
+                    break;
+                }
         }
     }
 }
