@@ -6,6 +6,16 @@ namespace Lumetta.Engine.Platform;
 /// <summary>Reads the network reachability from the operating system's interfaces.</summary>
 public static class OsNetworkReachability
 {
+    /// <summary>How long a reading stands. Listing the interfaces costs a netlink dump and a few files per interface,
+    /// too much for every frame; a change of network shows within this time.</summary>
+    public static readonly TimeSpan MaxAge = TimeSpan.FromSeconds(1);
+
+    private static readonly CachedReading<NetworkReachability> Cached = new(Read, MaxAge);
+
+    /// <summary>The reachability as last read, read again when older than <see cref="MaxAge"/>.</summary>
+    public static NetworkReachability Current => Cached.Value;
+
+    /// <summary>Reads the reachability now.</summary>
     public static NetworkReachability Read()
     {
         try
