@@ -39,4 +39,34 @@ public class CachedReadingTests
         now += Stopwatch.Frequency;
         Assert.Equal(NetworkReachability.NotReachable, cache.Value);
     }
+
+    [Fact]
+    public void A_change_reported_by_the_system_ends_the_reading_at_once()
+    {
+        var reads = 0;
+        var cache = new CachedReading<int>(() => ++reads, TimeSpan.FromHours(1), () => 0);
+        Assert.Equal(1, cache.Value);
+        Assert.Equal(1, cache.Value);
+
+        cache.Invalidate();
+        Assert.Equal(2, cache.Value);
+        Assert.Equal(2, cache.Value);
+    }
+
+    [Fact]
+    public void A_reading_under_way_when_a_change_is_reported_is_not_kept()
+    {
+        CachedReading<int>? cache = null;
+        var reads = 0;
+        cache = new CachedReading<int>(() =>
+        {
+            // The system reports a change while the first reading is still being taken.
+            if (++reads == 1) cache!.Invalidate();
+            return reads;
+        }, TimeSpan.FromHours(1), () => 0);
+
+        Assert.Equal(1, cache.Value);
+        Assert.Equal(2, cache.Value);
+        Assert.Equal(2, cache.Value);
+    }
 }
