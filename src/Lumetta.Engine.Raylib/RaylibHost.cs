@@ -221,6 +221,7 @@ public sealed class RaylibHost : Host
         if (!_windowOpen) return;
         // A minimised window shows nothing: keep the frame loop, skip the drawing.
         var unchanged = RL.IsWindowMinimized() || (SkipUnchangedFrames && IsUnchanged());
+        LastFrameUnchanged = unchanged;
         Profiler.EndPhase(FramePhase.Fingerprint);
         if (unchanged)
         {

@@ -32,7 +32,7 @@ public static class Application
         set => H.RunInBackground = value;
     }
 
-    public static NetworkReachability InternetReachability => H.Options.Reachability ?? OsNetworkReachability.Read();
+    public static NetworkReachability InternetReachability => H.Options.Reachability ?? OsNetworkReachability.Current;
 
     public static void OpenURL(string url) => H.UrlOpener.Open(url);
 

@@ -69,6 +69,12 @@ public abstract class Host : IDisposable
     public int TargetFrameRate { get; set; }
     public bool RunInBackground { get; set; } = true;
 
+    /// <summary>
+    /// The last frame drew exactly what the window already showed. Only hosts that compare their frames say so;
+    /// it lets work that depends on nothing but what is on the screen keep its last answer.
+    /// </summary>
+    public bool LastFrameUnchanged { get; protected internal set; }
+
     /// <summary>Seconds without input after which the host rests; 0 or less never rests.</summary>
     public double RestAfterSeconds { get; set; }
 

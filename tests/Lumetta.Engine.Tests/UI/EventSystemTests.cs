@@ -68,6 +68,53 @@ public class EventSystemTests
         Assert.Equal(1, clicks);
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void A_still_pointer_over_a_screen_that_drew_the_same_keeps_what_it_was_over(bool screenUnchanged, bool stillHovered)
+    {
+        using var scene = new UIScene();
+        var button = UIScene.AddButton(scene.Canvas, "Button", 100, 100, 300, 300);
+        scene.Host.Step();
+        scene.Host.Input.SetPointer(EventSystem.ScreenPointOf(button.GameObject), false);
+        scene.Host.Step();
+        Assert.Equal(SelectionState.Highlighted, button.CurrentState);
+
+        // The button leaves the pointer; a host that compares frames would have seen the screen change.
+        button.Rect.AnchoredPosition += new Vector2(600, 0);
+        scene.Host.LastFrameUnchanged = screenUnchanged;
+        scene.Host.Step();
+
+        Assert.Equal(stillHovered ? SelectionState.Highlighted : SelectionState.Normal, button.CurrentState);
+    }
+
+    [Fact]
+    public void Over_a_screen_that_drew_the_same_a_press_or_a_hidden_object_looks_again()
+    {
+        using var scene = new UIScene();
+        var clicked = "none";
+        var below = UIScene.AddButton(scene.Canvas, "Below", 100, 100, 300, 300, () => clicked = "below");
+        var above = UIScene.AddButton(scene.Canvas, "Above", 100, 100, 300, 300, () => clicked = "above");
+        scene.Host.Step();
+        var point = EventSystem.ScreenPointOf(above.GameObject);
+        scene.Host.Input.SetPointer(point, false);
+        scene.Host.Step();
+        Assert.Equal(SelectionState.Highlighted, above.CurrentState);
+
+        scene.Host.LastFrameUnchanged = true;
+        above.GameObject.SetActive(false);
+        scene.Host.Step();
+        Assert.Equal(SelectionState.Highlighted, below.CurrentState);
+
+        above.GameObject.SetActive(true);
+        scene.Host.LastFrameUnchanged = true;
+        scene.Host.Input.SetPointer(point, true);
+        scene.Host.Step();
+        scene.Host.Input.SetPointer(point, false);
+        scene.Host.Step();
+        Assert.Equal("above", clicked);
+    }
+
     [Fact]
     public void Drag_on_a_button_inside_a_scroll_view_scrolls_and_does_not_click()
     {

@@ -26,6 +26,8 @@ public sealed class EventSystem : IFrameSystem
     private SceneObject? _clickHandler;
     private SceneObject? _dragHandler;
     private SceneObject? _hovered;
+    private SceneObject? _lastHit;
+    private bool _lastHitKnown;
     private SceneObject? _selected;
     private readonly FocusNavigator _navigator;
 
@@ -144,7 +146,9 @@ public sealed class EventSystem : IFrameSystem
         _data.Position = position;
         _data.Delta = position - _lastPosition;
         _data.Used = false;
-        var hit = Raycast(position);
+        var hit = StillOverLastHit(input, position) ? _lastHit : Raycast(position);
+        _lastHit = hit;
+        _lastHitKnown = true;
         _data.HitObject = hit;
 
         var hover = FindHandler(hit, Kind.Enter);
@@ -172,6 +176,15 @@ public sealed class EventSystem : IFrameSystem
         }
         _lastPosition = position;
     }
+
+    /// <summary>
+    /// A pointer that has neither moved nor pressed, over a screen that drew exactly as before, lies over what it
+    /// lay over last frame: a resting window does not search its whole tree a few times a second.
+    /// </summary>
+    private bool StillOverLastHit(InputState input, Vector2 position) =>
+        _lastHitKnown && _host.LastFrameUnchanged && position == _lastPosition
+        && !input.PointerPressed && !input.PointerHeld && !input.PointerReleased && input.WheelDelta == 0f
+        && (_lastHit is null || (_lastHit.Exists && _lastHit.ActiveInHierarchy));
 
     private void Press(SceneObject? hit)
     {
