@@ -13,7 +13,7 @@ namespace Lumetta.Bench;
 /// </summary>
 public static class PeersBenchmark
 {
-    private const double Settle = 20, Sample = 8;
+    private const double Settle = 20, Sample = 8, SettledFrom = 40, SettledSample = 20;
 
     public static void Run(string app, int rounds = 3)
     {
@@ -52,7 +52,11 @@ public static class PeersBenchmark
         {
             Add("home, decorations moving: Lumetta", Cpu(Program(app, restAfterSeconds: 0), Settle, Sample));
             Add("home, decorations moving: bare Raylib-cs window at 50 Hz", Cpu(Start("dotnet", bench, "peer-window", "moving", "60"), 3, Sample));
-            Add("home at rest: Lumetta", Cpu(Program(app, restAfterSeconds: 8), Settle + 10, Sample));
+            // The first window of rest still holds the one-off recompiles that periodic work sets off around
+            // 30 s; the settled window is the rest a child's parent leaves it in.
+            var (resting, settled) = CpuTwice(Program(app, restAfterSeconds: 8), Settle + 10, Sample, SettledFrom, SettledSample);
+            Add("home at rest: Lumetta", resting);
+            Add("home at rest, settled (40 to 60 s): Lumetta", settled);
             Add("home at rest: bare Raylib-cs window, one still frame", Cpu(Start("dotnet", bench, "peer-window", "still", "60"), 3, Sample));
         }
         foreach (var (name, values) in results)
@@ -89,7 +93,7 @@ public static class PeersBenchmark
     private static Process Program(string app, double restAfterSeconds)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "lumetta-bench-" + Guid.NewGuid().ToString("N"));
-        return Start("dotnet", app, "--exit-after", "60", "--data-dir", dataDir, FormattableString.Invariant($"--Window:RestAfterSeconds={restAfterSeconds}"));
+        return Start("dotnet", app, "--exit-after", "75", "--data-dir", dataDir, FormattableString.Invariant($"--Window:RestAfterSeconds={restAfterSeconds}"));
     }
 
     private static Process Start(string file, params string[] args)
@@ -120,6 +124,34 @@ public static class PeersBenchmark
             try { process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
             process.WaitForExit();
             return cpu;
+        }
+    }
+
+    /// <summary>The process's CPU over two windows, each given by its start (seconds after the start) and length; then it is ended.</summary>
+    private static (double First, double Second) CpuTwice(Process process, double start1, double length1, double start2, double length2)
+    {
+        using (process)
+        {
+            process.OutputDataReceived += (_, _) => { };
+            process.BeginOutputReadLine();
+            var since = Stopwatch.StartNew();
+            double Window(double start, double length)
+            {
+                var wait = start - since.Elapsed.TotalSeconds;
+                if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+                if (process.HasExited) return double.NaN;
+                process.Refresh();
+                var before = process.TotalProcessorTime;
+                var wall = Stopwatch.StartNew();
+                Thread.Sleep(TimeSpan.FromSeconds(length));
+                process.Refresh();
+                return process.HasExited ? double.NaN : (process.TotalProcessorTime - before).TotalSeconds / wall.Elapsed.TotalSeconds * 100;
+            }
+            var first = Window(start1, length1);
+            var second = Window(start2, length2);
+            try { process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            process.WaitForExit();
+            return (first, second);
         }
     }
 
