@@ -54,9 +54,9 @@ public static class PeersBenchmark
             Add("home, decorations moving: bare Raylib-cs window at 50 Hz", Cpu(Start("dotnet", bench, "peer-window", "moving", "60"), 3, Sample));
             // The first window of rest still holds the one-off recompiles that periodic work sets off around
             // 30 s; the settled window is the rest a child's parent leaves it in.
-            var (resting, settled) = CpuTwice(Program(app, restAfterSeconds: 8), Settle + 10, Sample, SettledFrom, SettledSample);
-            Add("home at rest: Lumetta", resting);
-            Add("home at rest, settled (40 to 60 s): Lumetta", settled);
+            var rest = Cpu(Program(app, restAfterSeconds: 8), (Settle + 10, Sample), (SettledFrom, SettledSample));
+            Add("home at rest: Lumetta", rest[0]);
+            Add("home at rest, settled (40 to 60 s): Lumetta", rest[1]);
             Add("home at rest: bare Raylib-cs window, one still frame", Cpu(Start("dotnet", bench, "peer-window", "still", "60"), 3, Sample));
         }
         foreach (var (name, values) in results)
@@ -107,51 +107,36 @@ public static class PeersBenchmark
     }
 
     /// <summary>The process's CPU over <paramref name="sample"/> seconds after <paramref name="settle"/>; then it is ended.</summary>
-    private static double Cpu(Process process, double settle, double sample)
-    {
-        using (process)
-        {
-            process.OutputDataReceived += (_, _) => { };
-            process.BeginOutputReadLine();
-            Thread.Sleep(TimeSpan.FromSeconds(settle));
-            if (process.HasExited) return double.NaN;
-            process.Refresh();
-            var before = process.TotalProcessorTime;
-            var wall = Stopwatch.StartNew();
-            Thread.Sleep(TimeSpan.FromSeconds(sample));
-            process.Refresh();
-            var cpu = process.HasExited ? double.NaN : (process.TotalProcessorTime - before).TotalSeconds / wall.Elapsed.TotalSeconds * 100;
-            try { process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
-            process.WaitForExit();
-            return cpu;
-        }
-    }
+    private static double Cpu(Process process, double settle, double sample) => Cpu(process, (settle, sample))[0];
 
-    /// <summary>The process's CPU over two windows, each given by its start (seconds after the start) and length; then it is ended.</summary>
-    private static (double First, double Second) CpuTwice(Process process, double start1, double length1, double start2, double length2)
+    /// <summary>
+    /// The process's CPU in each window, given by its start (seconds after now) and length, in order; NaN for a
+    /// window the process did not live through. Then it is ended.
+    /// </summary>
+    private static double[] Cpu(Process process, params (double Start, double Length)[] windows)
     {
         using (process)
         {
             process.OutputDataReceived += (_, _) => { };
             process.BeginOutputReadLine();
             var since = Stopwatch.StartNew();
-            double Window(double start, double length)
+            var cpu = new double[windows.Length];
+            for (var i = 0; i < windows.Length; i++)
             {
-                var wait = start - since.Elapsed.TotalSeconds;
+                var wait = windows[i].Start - since.Elapsed.TotalSeconds;
                 if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
-                if (process.HasExited) return double.NaN;
+                cpu[i] = double.NaN;
+                if (process.HasExited) continue;
                 process.Refresh();
                 var before = process.TotalProcessorTime;
                 var wall = Stopwatch.StartNew();
-                Thread.Sleep(TimeSpan.FromSeconds(length));
+                Thread.Sleep(TimeSpan.FromSeconds(windows[i].Length));
                 process.Refresh();
-                return process.HasExited ? double.NaN : (process.TotalProcessorTime - before).TotalSeconds / wall.Elapsed.TotalSeconds * 100;
+                if (!process.HasExited) cpu[i] = (process.TotalProcessorTime - before).TotalSeconds / wall.Elapsed.TotalSeconds * 100;
             }
-            var first = Window(start1, length1);
-            var second = Window(start2, length2);
             try { process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
             process.WaitForExit();
-            return (first, second);
+            return cpu;
         }
     }
 
