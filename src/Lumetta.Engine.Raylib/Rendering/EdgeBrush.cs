@@ -53,7 +53,7 @@ internal readonly struct EdgeBrush
         Rlgl.SetTexture(texture);
         Rlgl.Begin(Raylib_cs.DrawMode.Quads);
         Rlgl.SetTexture(texture);
-        if (_texture == 0) Rlgl.TexCoord2f(0f, 0f);
+        if (_texture == 0) VertexCalls.TexCoord2f(0f, 0f);
     }
 
     public void End()
