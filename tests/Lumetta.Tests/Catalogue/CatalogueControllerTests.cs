@@ -4,7 +4,7 @@ using Lumetta.Engine;
 using Lumetta.Tests.Support;
 using Lumetta.Tests.Vimeo;
 using Lumetta.Vimeo;
-using static Lumetta.Tests.Vimeo.LoopbackHttpServer;
+using Lumetta.Tests.Hostile;
 
 namespace Lumetta.Tests.Catalogue;
 
@@ -24,7 +24,7 @@ public sealed class CatalogueControllerTests
         return body.Append('}').ToString();
     }
 
-    private static int PageOf(RecordedRequest request)
+    private static int PageOf(HostileRequest request)
     {
         if (!request.Target.Contains("per_page=", StringComparison.Ordinal)) return 0;
         var at = request.Target.IndexOf("page=", request.Target.IndexOf("per_page=", StringComparison.Ordinal) + 9, StringComparison.Ordinal);
@@ -33,9 +33,9 @@ public sealed class CatalogueControllerTests
 
     private sealed class Scene : IDisposable
     {
-        public Scene(Func<RecordedRequest, Reply> route)
+        public Scene(Func<HostileRequest, HostileAnswer> route)
         {
-            Server = new LoopbackHttpServer(route);
+            Server = new HostileServer(route);
             App = new AppHarness(new()
             {
                 ["Vimeo:ApiUrl"] = Server.BaseUrl,
@@ -52,7 +52,7 @@ public sealed class CatalogueControllerTests
             App.Host.Step();
         }
 
-        public LoopbackHttpServer Server { get; }
+        public HostileServer Server { get; }
         public AppHarness App { get; }
         public VarkVimeoController Controller { get; }
         public List<int> Counts { get; } = [];
@@ -77,7 +77,7 @@ public sealed class CatalogueControllerTests
         {
             var page = PageOf(r);
             var count = Math.Clamp(total - (page - 1) * 36, 0, 36);
-            return Reply.Json(200, Page(page, count, 1000 + (page - 1) * 36, page * 36 < total));
+            return HostileAnswer.Json(Page(page, count, 1000 + (page - 1) * 36, page * 36 < total));
         });
         var init = new Lumetta.Infra.Future();
 
@@ -94,7 +94,7 @@ public sealed class CatalogueControllerTests
     [Fact]
     public void Pages_landing_in_one_frame_are_taken_one_a_frame_in_order_and_a_first_page_takes_the_waiting_ones_first()
     {
-        using var scene = new Scene(_ => Reply.Json(404, "{}"));
+        using var scene = new Scene(_ => HostileAnswer.Json("{}", 404));
         var controller = scene.Controller;
 
         // Four pages answered within one frame, as over a fast connection; none names a next page.
@@ -130,7 +130,7 @@ public sealed class CatalogueControllerTests
     [InlineData("{\"page\":1,\"paging\":{\"next\":null}}", "Null video data for requested Album Id: a")]
     public void A_bad_first_page_is_logged_and_changes_nothing(string body, string logLine)
     {
-        using var scene = new Scene(_ => Reply.Json(200, body));
+        using var scene = new Scene(_ => HostileAnswer.Json(body));
         var init = new Lumetta.Infra.Future();
 
         scene.Controller.StartCoroutine(scene.Controller.TryInit(init));
@@ -149,12 +149,12 @@ public sealed class CatalogueControllerTests
     public void A_failing_second_page_keeps_the_first(string failure)
     {
         using var scene = new Scene(r => PageOf(r) <= 1
-            ? Reply.Json(200, Page(1, 36, 1, hasNext: true))
+            ? HostileAnswer.Json(Page(1, 36, 1, hasNext: true))
             : failure switch
             {
-                "reset" => Reply.Reset(),
-                "500" => Reply.Json(500, "{\"error\":\"Something strange occurred.\"}"),
-                _ => Reply.Json(200, "[1,2"),
+                "reset" => HostileAnswer.Reset(),
+                "500" => HostileAnswer.Json("{\"error\":\"Something strange occurred.\"}", 500),
+                _ => HostileAnswer.Json("[1,2"),
             });
 
         scene.Controller.StartCoroutine(scene.Controller.TryInit());
@@ -168,7 +168,7 @@ public sealed class CatalogueControllerTests
     [Fact]
     public void The_downloads_album_needs_no_request_and_gives_way_to_a_real_album()
     {
-        using var scene = new Scene(r => Reply.Json(200, Page(1, 5, 1, hasNext: false)));
+        using var scene = new Scene(r => HostileAnswer.Json(Page(1, 5, 1, hasNext: false)));
         var callbacks = new List<(VimeoRequestKind, string)>();
 
         scene.Controller.RequestAlbumVideosByAlbumId(VarkVimeoController.DownloadedVideosAlbumId, (k, b) => callbacks.Add((k, b)), 1);
@@ -187,7 +187,7 @@ public sealed class CatalogueControllerTests
     [Fact]
     public void A_random_video_comes_from_the_current_list()
     {
-        using var scene = new Scene(_ => Reply.Json(200, Page(1, 1, 7, hasNext: false)));
+        using var scene = new Scene(_ => HostileAnswer.Json(Page(1, 1, 7, hasNext: false)));
         Assert.Null(scene.Controller.GetRandomVideoFromPlaylist());
 
         scene.Controller.RequestAlbumVideosByAlbumId("a", null, 1);
@@ -203,7 +203,7 @@ public sealed class CatalogueControllerTests
     [InlineData(1920, 1080, 720)]
     public void Target_quality_follows_the_short_side_of_the_screen(int width, int height, int expected)
     {
-        using var scene = new Scene(_ => Reply.Json(404, "{}"));
+        using var scene = new Scene(_ => HostileAnswer.Json("{}", 404));
         scene.App.Host.Resize(width, height);
         Assert.Equal(expected, VarkVimeoController.TargetVideoQuality);
     }

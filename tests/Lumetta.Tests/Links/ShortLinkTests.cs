@@ -7,7 +7,7 @@ using Lumetta.Infra.Firebase;
 using Lumetta.Services;
 using Lumetta.Tests.Support;
 using Lumetta.Tests.Vimeo;
-using static Lumetta.Tests.Vimeo.LoopbackHttpServer;
+using Lumetta.Tests.Hostile;
 
 namespace Lumetta.Tests.Links;
 
@@ -25,15 +25,15 @@ public sealed class ShortLinkTests : IDisposable
 
     private static DynamicLinkComponents Components => new() { Link = "https://www.lumetta.app/?v=42", DomainUriPrefix = "https://lumetta.page.link" };
 
-    private static Reply ReplyFor(string mode) => mode switch
+    private static HostileAnswer ReplyFor(string mode) => mode switch
     {
-        "success" => Reply.Json(200, Success),
-        "warnings" => Reply.Json(200, WithWarnings),
-        "failure" => Reply.Json(500, Failure),
-        "no-link" => Reply.Json(200, """{"previewLink":"x"}"""),
-        "not-http" => Reply.Json(200, """{"shortLink":"javascript:alert(1)"}"""),
-        "reset" => Reply.Reset(),
-        _ => Reply.StallBody("{"),
+        "success" => HostileAnswer.Json(Success),
+        "warnings" => HostileAnswer.Json(WithWarnings),
+        "failure" => HostileAnswer.Json(Failure, 500),
+        "no-link" => HostileAnswer.Json("""{"previewLink":"x"}"""),
+        "not-http" => HostileAnswer.Json("""{"shortLink":"javascript:alert(1)"}"""),
+        "reset" => HostileAnswer.Reset(),
+        _ => HostileAnswer.Stall("{"),
     };
 
     [Theory]
@@ -41,7 +41,7 @@ public sealed class ShortLinkTests : IDisposable
     [InlineData("warnings", "https://lumetta.page.link/WxYz", 2)]
     public async Task The_client_reads_the_short_link_and_its_warnings(string mode, string expected, int warnings)
     {
-        using var server = new LoopbackHttpServer(_ => ReplyFor(mode));
+        using var server = new HostileServer(_ => ReplyFor(mode));
         var client = new DynamicLinksRestClient(new HttpClient(), server.BaseUrl, "key-1", TimeSpan.FromSeconds(5));
 
         var link = await client.ShortenAsync(Components, CancellationToken.None);
@@ -60,7 +60,7 @@ public sealed class ShortLinkTests : IDisposable
     [InlineData("reset", "")]
     public async Task A_failed_answer_fails_the_request(string mode, string message)
     {
-        using var server = new LoopbackHttpServer(_ => ReplyFor(mode));
+        using var server = new HostileServer(_ => ReplyFor(mode));
         var client = new DynamicLinksRestClient(new HttpClient(), server.BaseUrl, "", TimeSpan.FromSeconds(5));
 
         var failure = await Assert.ThrowsAsync<HttpRequestException>(() => client.ShortenAsync(Components, CancellationToken.None));
@@ -71,7 +71,7 @@ public sealed class ShortLinkTests : IDisposable
     [Fact]
     public async Task A_service_that_does_not_answer_in_time_cancels_the_request()
     {
-        using var server = new LoopbackHttpServer(_ => ReplyFor("stall"));
+        using var server = new HostileServer(_ => ReplyFor("stall"));
         var client = new DynamicLinksRestClient(new HttpClient(), server.BaseUrl, "", TimeSpan.FromSeconds(0.5));
         var started = DateTime.UtcNow;
 
@@ -87,7 +87,7 @@ public sealed class ShortLinkTests : IDisposable
     [InlineData("stall", null, "[FirebaseController] GetShortLinkAsync was canceled.")]
     public void A_shared_video_gets_the_short_link_or_falls_back_to_the_long_one(string mode, string? expected, string logged)
     {
-        using var server = new LoopbackHttpServer(_ => ReplyFor(mode));
+        using var server = new HostileServer(_ => ReplyFor(mode));
         var app = _app = new AppHarness(new() { ["Links:ShortenerUrl"] = server.BaseUrl, ["Links:TimeoutSeconds"] = "1" }, platform: RuntimePlatform.LinuxPlayer);
         app.StartMainScene();
         var firebase = FirebaseController.Instance!;
@@ -128,7 +128,7 @@ public sealed class ShortLinkTests : IDisposable
     [Fact]
     public void On_Android_every_share_carries_the_fallback_link_and_asks_no_service()
     {
-        using var server = new LoopbackHttpServer(_ => ReplyFor("success"));
+        using var server = new HostileServer(_ => ReplyFor("success"));
         var app = _app = new AppHarness(new() { ["Links:ShortenerUrl"] = server.BaseUrl }, platform: RuntimePlatform.Android);
         app.StartMainScene();
 
@@ -144,7 +144,7 @@ public sealed class ShortLinkTests : IDisposable
     [Fact]
     public void Without_Firebase_the_long_link_is_shared_and_the_loading_indicator_does_not_stay_on()
     {
-        using var server = new LoopbackHttpServer(_ => ReplyFor("success"));
+        using var server = new HostileServer(_ => ReplyFor("success"));
         var app = _app = new AppHarness(new() { ["Links:ShortenerUrl"] = server.BaseUrl, ["Firebase:DependencyStatus"] = "UnavailableOther" }, platform: RuntimePlatform.IPhonePlayer);
         app.StartMainScene();
         var firebase = FirebaseController.Instance!;

@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 using Lumetta.Infra.Backend.Push;
 using Lumetta.Infra.Net;
 using Lumetta.Tests.Vimeo;
-using static Lumetta.Tests.Vimeo.LoopbackHttpServer;
+using Lumetta.Tests.Hostile;
 
 namespace Lumetta.Tests.Push;
 
@@ -20,7 +20,7 @@ public sealed class PushClientTests
     [InlineData(200, "not json", "not JSON")]
     public async Task A_registration_the_service_refuses_or_garbles_fails(int status, string body, string message)
     {
-        using var server = new LoopbackHttpServer(_ => Reply.Json(status, body));
+        using var server = new HostileServer(_ => HostileAnswer.Json(body, status));
 
         var failure = await Assert.ThrowsAsync<HttpRequestException>(() => Client(server.BaseUrl).RegisterAsync(null, CancellationToken.None));
 
@@ -30,9 +30,9 @@ public sealed class PushClientTests
     [Fact]
     public async Task A_known_player_is_kept_and_an_unknown_one_registers_again()
     {
-        using var server = new LoopbackHttpServer(request => request.Method == "GET"
-            ? request.Target.StartsWith("/api/v1/players/known", StringComparison.Ordinal) ? Reply.Json(200, """{"id":"known","tags":{}}""") : Reply.Json(404, """{"errors":["No user"]}""")
-            : Reply.Json(200, """{"success":true,"id":"new-id"}"""));
+        using var server = new HostileServer(request => request.Method == "GET"
+            ? request.Target.StartsWith("/api/v1/players/known", StringComparison.Ordinal) ? HostileAnswer.Json("""{"id":"known","tags":{}}""") : HostileAnswer.Json("""{"errors":["No user"]}""", 404)
+            : HostileAnswer.Json("""{"success":true,"id":"new-id"}"""));
         var client = Client(server.BaseUrl);
 
         Assert.Equal("known", await client.RegisterAsync("known", CancellationToken.None));
@@ -43,7 +43,7 @@ public sealed class PushClientTests
     [Fact]
     public async Task A_service_that_stalls_is_given_up_after_the_time_out()
     {
-        using var server = new LoopbackHttpServer(_ => Reply.StallBody("{\"tags\":"));
+        using var server = new HostileServer(_ => HostileAnswer.Stall("{\"tags\":"));
 
         await Assert.ThrowsAnyAsync<OperationCanceledException>(() => Client(server.BaseUrl, 0.5).ReadTagsAsync("p", CancellationToken.None));
     }

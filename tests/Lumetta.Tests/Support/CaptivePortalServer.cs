@@ -1,21 +1,21 @@
 using Lumetta.Tests.Vimeo;
-using static Lumetta.Tests.Vimeo.LoopbackHttpServer;
+using Lumetta.Tests.Hostile;
 
 namespace Lumetta.Tests.Support;
 
 /// <summary>A loopback endpoint for the connection check: answers 204, a sign-in page, or never finishes.</summary>
 public sealed class CaptivePortalServer : IDisposable
 {
-    private readonly LoopbackHttpServer _server;
+    private readonly HostileServer _server;
 
     public CaptivePortalServer(Mode mode)
     {
         CurrentMode = mode;
-        _server = new LoopbackHttpServer(_ => CurrentMode switch
+        _server = new HostileServer(_ => CurrentMode switch
         {
-            Mode.NoContent => Reply.Json(204, ""),
-            Mode.Portal => Reply.Json(200, "<html>Sign in</html>"),
-            _ => Reply.StallBody(""),
+            Mode.NoContent => HostileAnswer.Json("", 204),
+            Mode.Portal => HostileAnswer.Json("<html>Sign in</html>"),
+            _ => HostileAnswer.Stall(""),
         });
     }
 

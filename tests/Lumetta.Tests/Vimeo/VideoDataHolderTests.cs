@@ -3,20 +3,20 @@ using System.Text.Json.Nodes;
 using Lumetta.Infra;
 using Lumetta.Infra.Backend;
 using Lumetta.Vimeo;
-using static Lumetta.Tests.Vimeo.LoopbackHttpServer;
+using Lumetta.Tests.Hostile;
 
 namespace Lumetta.Tests.Vimeo;
 
 [Collection("Engine")]
 public sealed class VideoDataHolderTests : IDisposable
 {
-    private readonly LoopbackHttpServer _server;
+    private readonly HostileServer _server;
     private readonly VimeoTestScope _scope;
-    private Func<RecordedRequest, Reply> _reply = _ => Reply.Json(200, VideoJson(42));
+    private Func<HostileRequest, HostileAnswer> _reply = _ => HostileAnswer.Json(VideoJson(42));
 
     public VideoDataHolderTests()
     {
-        _server = new LoopbackHttpServer(request => request.Target == "/" ? Reply.Json(200, "{}") : _reply(request));
+        _server = new HostileServer(request => request.Target == "/" ? HostileAnswer.Json("{}") : _reply(request));
         // A 720 × 1280 portrait screen: renditions up to 360 lines.
         _scope = new VimeoTestScope(_server.BaseUrl, screenWidth: 720, screenHeight: 1280);
     }
@@ -255,7 +255,7 @@ public sealed class VideoDataHolderTests : IDisposable
     [InlineData(0, "", "[VimeoError] ")]
     public void A_failed_single_video_fetch_answers_with_an_error_and_no_record(int status, string body, string errorStart)
     {
-        _reply = _ => status == 0 ? Reply.Reset() : Reply.Json(status, body);
+        _reply = _ => status == 0 ? HostileAnswer.Reset() : HostileAnswer.Json(body, status);
         _scope.StartApi();
         var answers = new List<(VideoDataHolder? Record, string? Error)>();
 

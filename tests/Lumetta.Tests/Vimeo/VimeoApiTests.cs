@@ -2,7 +2,7 @@ using System.Text.Json;
 using Lumetta.Configuration;
 using Lumetta.Infra;
 using Lumetta.Vimeo;
-using static Lumetta.Tests.Vimeo.LoopbackHttpServer;
+using Lumetta.Tests.Hostile;
 
 namespace Lumetta.Tests.Vimeo;
 
@@ -11,13 +11,13 @@ public sealed class VimeoApiTests : IDisposable
 {
     private const string VideoBody = "{\"uri\":\"/videos/42\",\"name\":\"Hello\"}";
 
-    private readonly LoopbackHttpServer _server;
+    private readonly HostileServer _server;
     private readonly List<string> _events = [];
-    private Func<RecordedRequest, Reply> _reply = _ => Reply.Json(200, VideoBody);
+    private Func<HostileRequest, HostileAnswer> _reply = _ => HostileAnswer.Json(VideoBody);
 
     public VimeoApiTests()
     {
-        _server = new LoopbackHttpServer(request => request.Target == "/" ? Reply.Json(200, "{}") : _reply(request));
+        _server = new HostileServer(request => request.Target == "/" ? HostileAnswer.Json("{}") : _reply(request));
     }
 
     public void Dispose() => _server.Dispose();
@@ -36,7 +36,7 @@ public sealed class VimeoApiTests : IDisposable
 
     private RequestAction Callback() => (kind, text) => _events.Add($"callback {kind} {text}");
 
-    private List<RecordedRequest> ApiRequests => _server.Requests.Where(r => r.Target != "/").ToList();
+    private List<HostileRequest> ApiRequests => _server.Requests.Where(r => r.Target != "/").ToList();
 
     [Fact]
     public void A_fresh_installation_draws_the_account_once_saves_it_at_once_and_reads_it_back_on_the_next_launch()
@@ -175,7 +175,7 @@ public sealed class VimeoApiTests : IDisposable
     [InlineData("")]
     public void A_success_is_passed_on_as_received_whatever_the_body_holds(string body)
     {
-        _reply = _ => Reply.Json(200, body);
+        _reply = _ => HostileAnswer.Json(body);
         using var scope = Scope();
         var api = StartRecordingApi(scope);
 
@@ -209,7 +209,7 @@ public sealed class VimeoApiTests : IDisposable
     [InlineData(500, "", "/videos/42?fields=uri - ")]
     public void An_http_error_raises_one_error_event_one_log_line_and_the_callback_with_the_response_text(int status, string body, string logged)
     {
-        _reply = _ => Reply.Json(status, body);
+        _reply = _ => HostileAnswer.Json(body, status);
         using var scope = Scope();
         var api = StartRecordingApi(scope);
 
@@ -226,7 +226,7 @@ public sealed class VimeoApiTests : IDisposable
     [Fact]
     public void A_reset_connection_is_a_network_error_and_the_callback_still_runs()
     {
-        _reply = _ => Reply.Reset();
+        _reply = _ => HostileAnswer.Reset();
         using var scope = Scope();
         var api = StartRecordingApi(scope);
 
@@ -242,7 +242,7 @@ public sealed class VimeoApiTests : IDisposable
     [Fact]
     public void A_body_that_stops_arriving_ends_at_the_whole_transfer_time_out()
     {
-        _reply = _ => Reply.StallBody("{\"data\":[");
+        _reply = _ => HostileAnswer.Stall("{\"data\":[");
         using var scope = Scope(new() { ["Vimeo:TimeoutSeconds"] = "1" });
         var api = StartRecordingApi(scope);
 
@@ -255,7 +255,7 @@ public sealed class VimeoApiTests : IDisposable
     [Fact]
     public void A_service_that_cannot_be_reached_is_a_network_error()
     {
-        using var closed = new LoopbackHttpServer(_ => Reply.Reset());
+        using var closed = new HostileServer(_ => HostileAnswer.Reset());
         var url = closed.BaseUrl;
         closed.Dispose();
         using var scope = new VimeoTestScope(url);
@@ -301,8 +301,8 @@ public sealed class VimeoApiTests : IDisposable
     public void No_token_ever_reaches_the_log_even_when_the_service_echoes_it()
     {
         // The root (the start-up check) and every request answer with the Authorization header they got.
-        using var echo = new LoopbackHttpServer(request => Reply.Json(request.Target.StartsWith("/videos/1", StringComparison.Ordinal) ? 500 : 401,
-            $"{{\"echo\":\"{request.Authorization}\"}}"));
+        using var echo = new HostileServer(request => HostileAnswer.Json($"{{\"echo\":\"{request.Authorization}\"}}",
+            request.Target.StartsWith("/videos/1", StringComparison.Ordinal) ? 500 : 401));
         using var scope = new VimeoTestScope(echo.BaseUrl);
         var api = StartRecordingApi(scope);
 
@@ -325,7 +325,7 @@ public sealed class VimeoApiTests : IDisposable
     [InlineData(401, false)]
     public void ValidateToken_answers_its_future_from_the_root_response(int status, bool valid)
     {
-        using var root = new LoopbackHttpServer(_ => Reply.Json(status, "{}"));
+        using var root = new HostileServer(_ => HostileAnswer.Json("{}", status));
         using var scope = new VimeoTestScope(root.BaseUrl);
         var api = scope.StartApi();
         var future = new Future<bool>();
@@ -387,7 +387,7 @@ public sealed class VimeoApiTests : IDisposable
     [Fact]
     public void Requests_in_flight_together_answer_independently()
     {
-        _reply = request => request.Target.StartsWith("/videos/1?", StringComparison.Ordinal) ? Reply.Json(404, "{\"error\":\"gone\"}") : Reply.Json(200, "{\"uri\":\"/videos/2\"}");
+        _reply = request => request.Target.StartsWith("/videos/1?", StringComparison.Ordinal) ? HostileAnswer.Json("{\"error\":\"gone\"}", 404) : HostileAnswer.Json("{\"uri\":\"/videos/2\"}");
         using var scope = Scope();
         var api = StartRecordingApi(scope);
 
