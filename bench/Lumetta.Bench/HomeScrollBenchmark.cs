@@ -76,7 +76,7 @@ public static class HomeScrollBenchmark
                           $"resident memory after {result.ResidentMb:F0} MB, live textures {result.LiveTextures}");
         var drawn = frames.Where(f => f.Redraw != FrameRedraw.Skipped).ToList();
         Console.WriteLine($"home: frames drawn whole {frames.Count(f => f.Redraw == FrameRedraw.Full)}, through the layer {frames.Count(f => f.Redraw == FrameRedraw.Partial)}, skipped {frames.Count(f => f.Redraw == FrameRedraw.Skipped)}; " +
-                          $"collections gen0 {frames.Sum(f => f.Gen0)}, gen1 {frames.Sum(f => f.Gen1)}, gen2 {frames.Sum(f => f.Gen2)} ({frames.Sum(f => f.GcPauseMs):F0} ms paused); " +
+                          $"collections gen0 {frames.Sum(f => f.Gen0)}, gen1 {frames.Sum(f => f.Gen1)}, gen2 {frames.Sum(f => f.Gen2)} ({frames.Sum(f => f.GcPauseMs):F0} ms paused; {result.PacedCollections} of them in the wait before a frame); " +
                           $"main thread allocated {frames.Sum(f => f.AllocatedBytes) / (double)Math.Max(1, frames.Count) / 1024:F0} KB a frame");
         Console.WriteLine("home: median phases, ms (of it the CPU time of the frame loop's thread): " + string.Join(", ", Enum.GetValues<FramePhase>().Select(p => $"{p} {Median(frames.Select(f => f.Phases[(int)p]))} ({Median(frames.Select(f => f.Cpu[(int)p]))})")));
         var slow = frames.Where(f => f.TotalMs > 25).ToList();
@@ -165,6 +165,7 @@ public static class HomeScrollBenchmark
         public int Items;
         public double ResidentMb;
         public int LiveTextures;
+        public int PacedCollections;
     }
 
     private static IEnumerator Drive(RaylibHost host, Result result)
@@ -182,6 +183,7 @@ public static class HomeScrollBenchmark
         }
         result.FirstScreenMs = watch.Elapsed.TotalMilliseconds;
         var scroll = HomeScreenGUI.Current.ContentScrollRect!;
+        var paced = host.CollectionPacer?.Collections ?? 0;
         result.Recording = true;
         var deadline = Stopwatch.StartNew();
         while (deadline.Elapsed.TotalSeconds < 180)
@@ -194,6 +196,7 @@ public static class HomeScrollBenchmark
             yield return null;
         }
         result.Recording = false;
+        result.PacedCollections = (host.CollectionPacer?.Collections ?? 0) - paced;
         yield return new WaitForSecondsRealtime(1);
         TextureRegistry.UnloadUnused();
         GC.Collect();

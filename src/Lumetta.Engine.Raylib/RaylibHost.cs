@@ -114,6 +114,9 @@ public sealed class RaylibHost : Host
     /// </summary>
     public bool SkipUnchangedFrames { get; set; } = true;
 
+    /// <summary>Collects the young generations in the wait before a frame (see <see cref="Hosting.CollectionPacer"/>); null leaves it to the runtime.</summary>
+    public CollectionPacer? CollectionPacer { get; set; } = new();
+
     /// <summary>
     /// Keeps the window's picture in a layer (a render texture) and redraws only the rectangle that changed since
     /// the last frame (found by comparing the two frames' drawing calls), then shows the layer. Small moving
@@ -461,6 +464,7 @@ public sealed class RaylibHost : Host
         // After a stall, start over instead of rushing frames to catch up.
         if (_nextFrameTime < now - period) _nextFrameTime = now;
         var wait = _nextFrameTime - now;
+        if (CollectionPacer?.CollectIfDue(wait) == true) wait = _nextFrameTime - Time.RealtimeSinceStartup;
         if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
     }
 

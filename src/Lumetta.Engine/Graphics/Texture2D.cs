@@ -1,6 +1,5 @@
 using StbImageSharp;
 using StbImageWriteSharp;
-using ReadComponents = StbImageSharp.ColorComponents;
 using WriteComponents = StbImageWriteSharp.ColorComponents;
 
 namespace Lumetta.Engine.Graphics;
@@ -11,9 +10,6 @@ namespace Lumetta.Engine.Graphics;
 /// </summary>
 public sealed class Texture2D
 {
-    // Larger images are refused before decoding: one would take gigabytes once expanded to RGBA.
-    private const int MaxDimension = 16384;
-
     private int _version = 1;
 
     public Texture2D(int width, int height, string name = "")
@@ -27,11 +23,12 @@ public sealed class Texture2D
         Id = TextureRegistry.Register(this);
     }
 
-    private Texture2D(ImageResult image, string name)
+    // Takes ownership of pixels, which holds width x height RGBA8.
+    internal Texture2D(byte[] pixels, int width, int height, string name)
     {
-        Width = image.Width;
-        Height = image.Height;
-        Pixels = image.Data;
+        Width = width;
+        Height = height;
+        Pixels = pixels;
         Name = name;
         Id = TextureRegistry.Register(this);
     }
@@ -59,14 +56,17 @@ public sealed class Texture2D
 
     public bool IsDestroyed { get; private set; }
 
-    /// <summary>Decodes a PNG or JPEG image; null when the data is not a supported image.</summary>
+    /// <summary>
+    /// Decodes a PNG or JPEG image; null when the data is not a supported image or announces more than
+    /// <see cref="DecodedImage.MaxDimension"/> a side.
+    /// </summary>
     public static Texture2D? Decode(byte[] data, string name = "") => Decode(data.AsSpan(), name);
 
     /// <inheritdoc cref="Decode(byte[], string)"/>
     public static Texture2D? Decode(ReadOnlySpan<byte> data, string name = "")
     {
-        var image = DecodeImage(data);
-        return image is null ? null : new Texture2D(image, name);
+        using var image = DecodedImage.Decode(data);
+        return image?.ToTexture(name);
     }
 
     /// <summary>The width and height a PNG or JPEG header announces, read without decoding; false when it is not one.</summary>
@@ -95,11 +95,12 @@ public sealed class Texture2D
     public bool LoadImage(byte[] data)
     {
         if (IsDestroyed) return false;
-        var image = DecodeImage(data);
+        using var image = DecodedImage.Decode(data);
         if (image is null) return false;
+        var pixels = image.CopyPixels();
         Width = image.Width;
         Height = image.Height;
-        Pixels = image.Data;
+        Pixels = pixels;
         MarkPixelsChanged();
         return true;
     }
@@ -156,26 +157,4 @@ public sealed class Texture2D
     }
 
     public override string ToString() => $"Texture2D '{Name}' {Width}x{Height} #{Id}";
-
-    private static unsafe ImageResult? DecodeImage(ReadOnlySpan<byte> data)
-    {
-        if (data.IsEmpty) return null;
-        try
-        {
-            fixed (byte* pointer = data)
-            {
-                using var stream = new UnmanagedMemoryStream(pointer, data.Length);
-                var info = ImageInfo.FromStream(stream);
-                if (info is not { } header || header.Width <= 0 || header.Height <= 0 ||
-                    header.Width > MaxDimension || header.Height > MaxDimension)
-                    return null;
-                stream.Position = 0;
-                return ImageResult.FromStream(stream, ReadComponents.RedGreenBlueAlpha);
-            }
-        }
-        catch (Exception)
-        {
-            return null;
-        }
-    }
 }

@@ -10,12 +10,16 @@ public static class TextureScaler
     /// The size <paramref name="texture"/> should be kept at to cover <paramref name="shownWidth"/> by
     /// <paramref name="shownHeight"/> pixels, its proportions kept; null when it is not much larger than that.
     /// </summary>
-    public static (int Width, int Height)? ShownSize(Texture2D texture, float shownWidth, float shownHeight, float slack = 1.5f)
+    public static (int Width, int Height)? ShownSize(Texture2D texture, float shownWidth, float shownHeight, float slack = 1.5f) =>
+        ShownSize(texture.Width, texture.Height, shownWidth, shownHeight, slack);
+
+    /// <summary>As <see cref="ShownSize(Texture2D, float, float, float)"/>, for a picture of <paramref name="width"/> by <paramref name="height"/>.</summary>
+    public static (int Width, int Height)? ShownSize(int width, int height, float shownWidth, float shownHeight, float slack = 1.5f)
     {
-        if (shownWidth < 1f || shownHeight < 1f || texture.Width == 0 || texture.Height == 0) return null;
-        var factor = MathF.Max(shownWidth / texture.Width, shownHeight / texture.Height);
+        if (shownWidth < 1f || shownHeight < 1f || width <= 0 || height <= 0) return null;
+        var factor = MathF.Max(shownWidth / width, shownHeight / height);
         if (factor * slack > 1f) return null;
-        return (Math.Max(1, (int)MathF.Ceiling(texture.Width * factor)), Math.Max(1, (int)MathF.Ceiling(texture.Height * factor)));
+        return (Math.Max(1, (int)MathF.Ceiling(width * factor)), Math.Max(1, (int)MathF.Ceiling(height * factor)));
     }
 
     /// <summary>A new texture of <paramref name="width"/> by <paramref name="height"/> averaging <paramref name="source"/>'s pixels.</summary>
@@ -24,10 +28,16 @@ public static class TextureScaler
         ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
         var result = new Texture2D(width, height, source.Name);
-        var src = source.Pixels;
-        var dst = result.Pixels;
-        var sw = source.Width;
-        var sh = source.Height;
+        Downscale(source.Pixels, source.Width, source.Height, result.Pixels, width, height);
+        result.MarkPixelsChanged();
+        return result;
+    }
+
+    /// <summary>Averages <paramref name="src"/> (RGBA8, <paramref name="sw"/> by <paramref name="sh"/>) into every pixel of <paramref name="dst"/>.</summary>
+    internal static void Downscale(ReadOnlySpan<byte> src, int sw, int sh, Span<byte> dst, int width, int height)
+    {
+        if (src.Length < (long)sw * sh * 4 || dst.Length < (long)width * height * 4)
+            throw new ArgumentException($"Expected {sw}x{sh} RGBA in and {width}x{height} RGBA out.");
         for (var y = 0; y < height; y++)
         {
             var y0 = y * sh / height;
@@ -57,7 +67,5 @@ public static class TextureScaler
                 dst[o + 3] = (byte)((a + n / 2) / n);
             }
         }
-        result.MarkPixelsChanged();
-        return result;
     }
 }

@@ -2,7 +2,10 @@ using Lumetta.Engine.Graphics;
 
 namespace Lumetta.Engine.Net;
 
-/// <summary>Decodes a successful response's body (PNG or JPEG) into <see cref="Texture"/>.</summary>
+/// <summary>
+/// Decodes a successful response's body (PNG or JPEG) into <see cref="Texture"/>, or with <see cref="KeepsImage"/>
+/// into <see cref="Image"/>.
+/// </summary>
 public sealed class DownloadHandlerTexture : DownloadHandler
 {
     private const long MaxPresize = 16 * 1024 * 1024;
@@ -15,9 +18,19 @@ public sealed class DownloadHandlerTexture : DownloadHandler
 
     private MemoryStream? _stream;
     private volatile Texture2D? _texture;
+    private volatile DecodedImage? _image;
 
-    /// <summary>The decoded image once the request succeeded; null before, and when decoding failed.</summary>
+    /// <summary>The decoded image once the request succeeded; null before, when decoding failed, and with <see cref="KeepsImage"/>.</summary>
     public Texture2D? Texture => _texture;
+
+    /// <summary>
+    /// Decode into <see cref="Image"/>, in native memory, instead of <see cref="Texture"/>: for a picture that is
+    /// shrunk or encoded again before it is shown.
+    /// </summary>
+    public bool KeepsImage { get; init; }
+
+    /// <summary>With <see cref="KeepsImage"/>, the decoded image once the request succeeded; whoever reads it disposes it.</summary>
+    public DecodedImage? Image => _image;
 
     /// <summary>The largest picture (width × height) decoded; a header announcing more is refused before decoding.</summary>
     public long MaxPixels { get; set; } = DefaultMaxPixels;
@@ -47,8 +60,16 @@ public sealed class DownloadHandlerTexture : DownloadHandler
             Error = $"The image from {Source} is too large to decode ({width}x{height})";
             return false;
         }
-        _texture = Texture2D.Decode(bytes, Source);
-        if (_texture is not null) return true;
+        if (KeepsImage)
+        {
+            _image = DecodedImage.Decode(bytes);
+            if (_image is not null) return true;
+        }
+        else
+        {
+            _texture = Texture2D.Decode(bytes, Source);
+            if (_texture is not null) return true;
+        }
         Error = $"Cannot decode the image ({bytes.Length} bytes) from {Source}";
         return false;
     }

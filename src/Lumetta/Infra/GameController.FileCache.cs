@@ -71,21 +71,39 @@ public sealed partial class GameController
     {
         if (ThumbnailToCache(thumbnailTexture, videoDataHolder) is not { } path) return Task.CompletedTask;
         var (pixels, width, height) = (thumbnailTexture!.Pixels, thumbnailTexture.Width, thumbnailTexture.Height);
-        return BackgroundImageWork.Run(() =>
+        return WriteThumbnailInBackground(path, () => Texture2D.EncodeToJpg(pixels, width, height, ThumbnailJpgQuality));
+    }
+
+    /// <summary>
+    /// As <see cref="CacheThumbnailInBackground(Texture2D?, VideoDataHolder?)"/>, encoding straight from a decoded
+    /// image, which must not be disposed before the returned task ends.
+    /// </summary>
+    public static Task CacheThumbnailInBackground(DecodedImage? thumbnail, VideoDataHolder? videoDataHolder)
+    {
+        if (ThumbnailToCache(thumbnail is { IsDisposed: false } ? (thumbnail.Width, thumbnail.Height) : null, videoDataHolder) is not { } path)
+            return Task.CompletedTask;
+        return WriteThumbnailInBackground(path, () => thumbnail!.EncodeToJpg(ThumbnailJpgQuality));
+    }
+
+    private static Task WriteThumbnailInBackground(string path, Func<byte[]> encode) =>
+        BackgroundImageWork.Run(() =>
         {
             try
             {
-                WriteThumbnail(path, pixels, width, height);
+                if (!File.Exists(path)) CacheDataToFile(path, encode(), null, false);
             }
             catch (Exception ex)
             {
                 Log.Error($"[CacheThumbnail] Can't cache thumbnail: {ex.Message}", ex);
             }
         });
-    }
 
-    // The path to write the thumbnail to; null (after logging why) when there is nothing to write.
-    private static string? ThumbnailToCache(Texture2D? thumbnailTexture, VideoDataHolder? videoDataHolder)
+    private static string? ThumbnailToCache(Texture2D? thumbnailTexture, VideoDataHolder? videoDataHolder) =>
+        ThumbnailToCache(thumbnailTexture is { IsDestroyed: false } ? (thumbnailTexture.Width, thumbnailTexture.Height) : null, videoDataHolder);
+
+    // The path to write the thumbnail (of that size, null when there is none) to; null (after logging why) when
+    // there is nothing to write.
+    private static string? ThumbnailToCache((int Width, int Height)? thumbnailSize, VideoDataHolder? videoDataHolder)
     {
         if (videoDataHolder is null)
         {
@@ -97,7 +115,7 @@ public sealed partial class GameController
             Log.Error("[CacheThumbnail] Can't cache thumbnail: VideoId is null!");
             return null;
         }
-        if (thumbnailTexture is null || thumbnailTexture.IsDestroyed || thumbnailTexture.Width == 0 || thumbnailTexture.Height == 0)
+        if (thumbnailSize is not { Width: > 0, Height: > 0 })
         {
             Log.Error($"[CacheThumbnail] Can't cache thumbnail: texture is null! Video Id: {videoDataHolder.VideoId}");
             return null;
@@ -130,7 +148,18 @@ public sealed partial class GameController
     /// A task that loads the video's cached thumbnail into <paramref name="cachedTextureFuture"/>. A missing,
     /// empty (then deleted) or future-dated file fails the future. <paramref name="videoSource"/> is not used.
     /// </summary>
-    public static IEnumerator TryLoadThumbnailFromCache(string videoID, VideoSource videoSource, Future<Texture2D> cachedTextureFuture)
+    public static IEnumerator TryLoadThumbnailFromCache(string videoID, VideoSource videoSource, Future<Texture2D> cachedTextureFuture) =>
+        LoadCachedThumbnail(videoID, cachedTextureFuture, false, handler => handler.Texture);
+
+    /// <summary>
+    /// As <see cref="TryLoadThumbnailFromCache(string, VideoSource, Future{Texture2D})"/>, decoded into native
+    /// memory for a thumbnail shrunk before it is shown; whoever takes the image disposes it.
+    /// </summary>
+    public static IEnumerator TryLoadThumbnailFromCache(string videoID, VideoSource videoSource, Future<DecodedImage> cachedImageFuture) =>
+        LoadCachedThumbnail(videoID, cachedImageFuture, true, handler => handler.Image);
+
+    private static IEnumerator LoadCachedThumbnail<T>(string videoID, Future<T> cachedTextureFuture, bool keepsImage, Func<DownloadHandlerTexture, T?> decoded)
+        where T : class
     {
         ArgumentNullException.ThrowIfNull(cachedTextureFuture);
         string path;
@@ -152,7 +181,7 @@ public sealed partial class GameController
             yield break;
         }
 
-        var handler = new DownloadHandlerTexture();
+        var handler = new DownloadHandlerTexture { KeepsImage = keepsImage };
         using var request = WebRequest.Get(FileUrl.FromPath(path));
         request.DownloadHandler = handler;
         yield return request.SendWebRequest();
@@ -162,7 +191,7 @@ public sealed partial class GameController
         }
         while (!request.IsDone);
 
-        var texture = handler.Texture;
+        var texture = decoded(handler);
         if (texture is null)
         {
             // A cached file that does not decode would be kept for ever (cached files are never replaced): it goes,

@@ -357,13 +357,15 @@ public sealed partial class VideoGUIItem : BaseGUIItem<VideoGUIItem>
         var videoId = record.VideoId ?? string.Empty;
         var address = record.Thumbnail is { } thumbnail ? Encoding.UTF8.GetString(Encoding.Default.GetBytes(thumbnail)) : null;
 
-        var cached = new Future<Texture2D>();
+        // Decoded into native memory: the full-size picture is only encoded for the cache and shrunk, so it never
+        // takes a managed array (each one would be a large object, collected only with gen2).
+        var cached = new Future<DecodedImage>();
         yield return GameController.TryLoadThumbnailFromCache(videoId, record.Source, cached);
-        var texture = cached.HasException ? null : cached.Value;
+        var image = cached.HasException ? null : cached.Value;
 
         var tries = 0;
         var caching = Task.CompletedTask;
-        while (texture is null)
+        while (image is null)
         {
             while (InternetReachabilityVerifier.Instance is not { Status: InternetReachabilityStatus.NetVerified })
             {
@@ -386,7 +388,7 @@ public sealed partial class VideoGUIItem : BaseGUIItem<VideoGUIItem>
                 yield break;
             }
 
-            var handler = new DownloadHandlerTexture { MaxBytes = ThumbnailRetryPolicy.MaxBytes, MaxPixels = ThumbnailRetryPolicy.MaxPixels };
+            var handler = new DownloadHandlerTexture { MaxBytes = ThumbnailRetryPolicy.MaxBytes, MaxPixels = ThumbnailRetryPolicy.MaxPixels, KeepsImage = true };
             var request = WebRequest.Get(address);
             request.DownloadHandler = handler;
             request.Timeout = ThumbnailRetryPolicy.TimeoutSeconds;
@@ -416,27 +418,21 @@ public sealed partial class VideoGUIItem : BaseGUIItem<VideoGUIItem>
 
             yield return null;
             while (!request.IsDone) yield return null;
-            texture = handler.Texture;
+            image = handler.Image;
             request.Dispose();
             // Encoded and written on a worker: a page of thumbnails often lands in one frame.
-            caching = GameController.CacheThumbnailInBackground(texture, record);
+            caching = GameController.CacheThumbnailInBackground(image, record);
         }
 
         // Kept at the size it is shown at, on a worker: drawn without mipmaps, it stays sharp and cheap to upload.
-        if (ThumbnailRawImage is { } shown && TextureScaler.ShownSize(texture, shown.GameObject.WorldRect.Width, shown.GameObject.WorldRect.Height) is { } size)
-        {
-            var full = texture;
-            var shrinking = BackgroundImageWork.Run(() => TextureScaler.Downscale(full, size.Width, size.Height));
-            while (!shrinking.IsCompleted) yield return null;
-            if (shrinking.IsCompletedSuccessfully)
-            {
-                full.Destroy();
-                texture = shrinking.Result;
-            }
-        }
-
+        var size = ThumbnailRawImage is { } shown ? TextureScaler.ShownSize(image.Width, image.Height, shown.GameObject.WorldRect.Width, shown.GameObject.WorldRect.Height) : null;
+        var decoded = image;
+        var making = BackgroundImageWork.Run(() => size is { } s ? decoded.Downscale(s.Width, s.Height, address ?? "") : decoded.ToTexture(address ?? ""));
         // Shown once it is cached, so an item scrolled away and back finds the file.
-        while (!caching.IsCompleted) yield return null;
+        while (!making.IsCompleted || !caching.IsCompleted) yield return null;
+        var texture = making.IsCompletedSuccessfully ? making.Result : null;
+        if (making.Exception is { } makingFailure) Log.Warning($"[LoadThumbnailTexture] Cannot make the texture of video {videoId}: {makingFailure.InnerException?.Message}");
+        image.Dispose();
         FinishLoad(texture, record);
     }
 
