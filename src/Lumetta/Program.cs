@@ -15,6 +15,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        JsonReaderWarmUp.Start(Path.Combine(AppContext.BaseDirectory, "appsettings.json"));
         NativeHeap.ReturnLargeBlocksToTheSystem();
         CommandLineOptions options;
         try
