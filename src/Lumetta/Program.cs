@@ -15,7 +15,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        JsonReaderWarmUp.Start(Path.Combine(AppContext.BaseDirectory, "appsettings.json"));
+        JsonReaderWarmUp.Start(Path.Combine(AppContext.BaseDirectory, SettingsSources.ShippedSettingsFileName));
         NativeHeap.ReturnLargeBlocksToTheSystem();
         CommandLineOptions options;
         try

@@ -3,12 +3,11 @@ using System.Text.Json;
 namespace Lumetta.Composition;
 
 /// <summary>
-/// The first JSON the program reads, the shipped settings, costs about 20 ms before the window can open: the
-/// runtime compiles its vectorised text-search code on the spot (the precompiled copy assumes narrower vectors
-/// than most machines have). A worker reads the same file once while the main thread parses the command line
-/// and sets up the console, so that compiling is done by the time the settings are read. Only the reader is
-/// warmed: building the settings on a worker as well contends with the main thread's type loading and gains
-/// nothing.
+/// The first JSON the program reads, the shipped settings, has the runtime compile its vectorised text-search code
+/// on the spot (the precompiled copy assumes narrower vectors than most machines have): 7 to 9 ms before the window
+/// can open. A worker reads the same file once while the main thread parses the command line and sets up the
+/// console, so that compiling is mostly done by the time the settings are read. Only the reader is warmed: building
+/// the settings on a worker as well contends with the main thread's type loading and gains nothing.
 /// </summary>
 public static class JsonReaderWarmUp
 {

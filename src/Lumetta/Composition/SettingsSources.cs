@@ -10,13 +10,16 @@ namespace Lumetta.Composition;
 /// </summary>
 public static class SettingsSources
 {
+    /// <summary>The shipped settings' file, beside the program.</summary>
+    public const string ShippedSettingsFileName = "appsettings.json";
+
     /// <param name="userSettingsFile">The user's settings file once checked (<see cref="UserSettingsFile.Check"/>); null leaves it out.</param>
     public static IConfiguration Build(RuntimeSetup setup, IReadOnlyDictionary<string, string?>? demoSettings, string? userSettingsFile)
     {
         var builder = new ConfigurationBuilder().SetBasePath(AppContext.BaseDirectory);
         if (setup.ReadShippedSettings)
         {
-            builder.AddJsonFile("appsettings.json", optional: true);
+            builder.AddJsonFile(ShippedSettingsFileName, optional: true);
             builder.AddJsonFile("playlists.json", optional: true);
         }
         builder.AddInMemoryCollection(setup.Defaults)
