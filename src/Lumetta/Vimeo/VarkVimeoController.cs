@@ -28,7 +28,8 @@ public sealed class VarkVimeoController : SingletonComponent<VarkVimeoController
 
     private readonly List<VideoDataHolder> _albumVideoList = [];
     private readonly List<VideoDataHolder> _notWatchedVideoList = [];
-    private readonly Queue<JsonObject> _laterPages = new();
+    // Pages waiting to be taken, in the order they landed; a page may still be being read on a worker.
+    private readonly Queue<Task<AlbumPage>> _laterPages = new();
     private int _pageTakenInFrame = -1;
     private bool _initialized;
     private bool _initializing;
@@ -161,25 +162,28 @@ public sealed class VarkVimeoController : SingletonComponent<VarkVimeoController
     {
         if (kind != VimeoRequestKind.Album) return;
         var started = Stopwatch.GetTimestamp();
-        JsonObject? page;
-        try
+        // Only a first page asked for must be taken at once (its request's callback looks whether it came); any
+        // other is read on a worker and taken by a later frame, one a frame, in the order the pages landed.
+        if (ReadsPagesInBackground && _firstPageApplied >= _firstPageRequest)
         {
-            page = JsonNode.Parse(response) as JsonObject ?? throw new JsonException("The response is not a JSON object.");
-        }
-        catch (JsonException ex)
-        {
-            var failure = new FormatException($"[VarkVimeoController] [{kind}] Error parsing JSON response: {VimeoApi.ForLog(response)}", ex);
-            Log.Exception(failure);
+            _laterPages.Enqueue(AlbumPage.ReadInBackground(response));
+            Host.Current?.Profiler.AddWork("album page", Stopwatch.GetTimestamp() - started);
             return;
         }
-        // A first page is taken at once (its request's callback looks whether it came), after the pages waiting before it.
-        if (ReadInt(page["page"]) < 2)
+        var page = AlbumPage.Parse(response);
+        if (page.Document is not { } document)
+        {
+            ReportUnreadablePage(kind, page);
+            return;
+        }
+        // A first page is taken at once, after the pages waiting before it.
+        if (ReadInt(document["page"]) < 2)
         {
             while (_laterPages.Count > 0) TakeAlbumPage(_laterPages.Dequeue());
         }
         else if (_laterPages.Count > 0 || _pageTakenInFrame == Time.FrameCount)
         {
-            _laterPages.Enqueue(page);
+            _laterPages.Enqueue(Task.FromResult(page));
             Host.Current?.Profiler.AddWork("album page", Stopwatch.GetTimestamp() - started);
             return;
         }
@@ -187,10 +191,18 @@ public sealed class VarkVimeoController : SingletonComponent<VarkVimeoController
         Host.Current?.Profiler.AddWork("album page", Stopwatch.GetTimestamp() - started);
     }
 
+    /// <summary>
+    /// Whether pages other than an awaited first page are parsed and built on a worker (the default). Without it
+    /// every page is parsed as it lands and built in the frame that takes it.
+    /// </summary>
+    public bool ReadsPagesInBackground { get; set; } = true;
+
     protected override void Update()
     {
         if (_laterPages.Count == 0 || _pageTakenInFrame == Time.FrameCount) return;
         var started = Stopwatch.GetTimestamp();
+        // Answers come after the components' update, so a waiting page landed in an earlier frame: its worker has
+        // had a frame's time and is nearly always done. Waiting for one that is not keeps the pages in order.
         TakeAlbumPage(_laterPages.Dequeue());
         Host.Current?.Profiler.AddWork("album page", Stopwatch.GetTimestamp() - started);
     }
@@ -198,8 +210,23 @@ public sealed class VarkVimeoController : SingletonComponent<VarkVimeoController
     /// <summary>Album pages that landed in a frame that had taken one already; one is taken a frame, in order.</summary>
     public int PagesWaiting => _laterPages.Count;
 
-    private void TakeAlbumPage(JsonObject page)
+    private void TakeAlbumPage(Task<AlbumPage> reading)
     {
+        var page = reading.GetAwaiter().GetResult();
+        if (page.Document is null)
+        {
+            ReportUnreadablePage(VimeoRequestKind.Album, page);
+            return;
+        }
+        TakeAlbumPage(page);
+    }
+
+    private static void ReportUnreadablePage(VimeoRequestKind kind, AlbumPage page) =>
+        Log.Exception(new FormatException($"[VarkVimeoController] [{kind}] Error parsing JSON response: {VimeoApi.ForLog(page.UnreadableResponse)}", page.Failure));
+
+    private void TakeAlbumPage(AlbumPage album)
+    {
+        var page = album.Document!;
         _pageTakenInFrame = Time.FrameCount;
         if (page.ContainsKey("error"))
         {
@@ -209,7 +236,7 @@ public sealed class VarkVimeoController : SingletonComponent<VarkVimeoController
         var pageNumber = ReadInt(page["page"]);
         if (page["paging"] is JsonObject paging && paging["next"] is not null && ShouldRequestPageAfter(page, pageNumber))
             RequestAlbumVideosByAlbumId(_requestedAlbumId, null, pageNumber + 1);
-        ApplyPage(page, clearList: pageNumber < 2);
+        ApplyPage(album, clearList: pageNumber < 2);
     }
 
     // A server that names a next page is followed only while the page number advances, up to the page count its
@@ -237,9 +264,9 @@ public sealed class VarkVimeoController : SingletonComponent<VarkVimeoController
         return (int)Math.Min(int.MaxValue, (total + perPage - 1) / perPage);
     }
 
-    private void ApplyPage(JsonObject page, bool clearList)
+    private void ApplyPage(AlbumPage album, bool clearList)
     {
-        if (page["data"] is not JsonArray data)
+        if (album.Document!["data"] is not JsonArray data)
         {
             Log.Error($"Null video data for requested Album Id: {_requestedAlbumId}");
             return;
@@ -253,11 +280,7 @@ public sealed class VarkVimeoController : SingletonComponent<VarkVimeoController
         _currentVideoList = _albumVideoList;
         if (clearList) _albumVideoList.Clear();
         Log.Warning($"[RefreshPlaylistVideos] Got {data.Count} videos:");
-        foreach (var entry in data)
-        {
-            var record = VideoDataHolder.CreateFromVimeo(entry, true);
-            if (record is not null) _albumVideoList.Add(record);
-        }
+        _albumVideoList.AddRange(album.Records());
         EvtPlaylistRefresh?.Invoke(_currentAlbumId, _currentVideoList);
     }
 

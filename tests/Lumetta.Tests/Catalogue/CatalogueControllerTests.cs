@@ -91,36 +91,52 @@ public sealed class CatalogueControllerTests
         if (total > 0) Assert.Equal("1000", scene.Controller.CurrentVideoList[0].VideoId);
     }
 
-    [Fact]
-    public void Pages_landing_in_one_frame_are_taken_one_a_frame_in_order_and_a_first_page_takes_the_waiting_ones_first()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Pages_landing_in_one_frame_are_taken_one_a_frame_in_order_and_a_first_page_takes_the_waiting_ones_first(bool inBackground)
     {
         using var scene = new Scene(_ => HostileAnswer.Json("{}", 404));
         var controller = scene.Controller;
+        controller.ReadsPagesInBackground = inBackground;
 
-        // Four pages answered within one frame, as over a fast connection; none names a next page.
-        for (var page = 1; page <= 4; page++) controller.OnAlbumResponse(VimeoRequestKind.Album, Page(page, 36, page * 100, hasNext: false));
+        // The first page asked for and four answers within one frame, as over a fast connection; none names a
+        // next page, and one of them is no JSON at all.
+        controller.RequestAlbumVideosByAlbumId("a", null, 1);
+        controller.OnAlbumResponse(VimeoRequestKind.Album, Page(1, 36, 100, hasNext: false));
+        controller.OnAlbumResponse(VimeoRequestKind.Album, Page(2, 36, 200, hasNext: false));
+        controller.OnAlbumResponse(VimeoRequestKind.Album, "{ not json");
+        controller.OnAlbumResponse(VimeoRequestKind.Album, Page(3, 36, 300, hasNext: false));
+        controller.OnAlbumResponse(VimeoRequestKind.Album, Page(4, 36, 400, hasNext: false));
 
         Assert.Equal([36], scene.Counts);
-        Assert.Equal(3, controller.PagesWaiting);
-        for (var frame = 1; frame <= 3; frame++)
+        // Read as it lands, the broken answer is reported at once and never waits.
+        Assert.Equal(inBackground ? 4 : 3, controller.PagesWaiting);
+        Assert.Equal(inBackground ? 0 : 1, scene.App.Log_.Count("Error parsing JSON response: { not json"));
+        var taken = new List<int>();
+        while (controller.PagesWaiting > 0)
         {
             scene.App.Host.Step();
-            Assert.Equal(36 * (frame + 1), scene.Counts[^1]);
-            Assert.Equal(frame + 1, scene.Counts.Count);
+            taken.Add(scene.Counts[^1]);
+            Assert.True(scene.Counts.Count <= taken.Count + 1, "one page a frame");
         }
-        Assert.Equal(0, controller.PagesWaiting);
-        Assert.Equal(Enumerable.Range(0, 4).Select(p => ((p + 1) * 100).ToString(System.Globalization.CultureInfo.InvariantCulture)),
+        Assert.Equal(inBackground ? [72, 72, 108, 144] : [72, 108, 144], taken);
+        Assert.Equal(1, scene.App.Log_.Count("Error parsing JSON response: { not json"));
+        Assert.Equal(Enumerable.Range(1, 4).Select(p => (p * 100).ToString(System.Globalization.CultureInfo.InvariantCulture)),
             controller.CurrentVideoList.Where((_, i) => i % 36 == 0).Select(v => v.VideoId));
 
-        // A first page (the album asked for again) behind waiting pages: they are taken before it, then it starts the list over.
+        // Pages of a frame after one without a page: read as they land, the first is taken at once; read in the
+        // background, both wait. A first page asked for again comes behind them: they are taken before it, then
+        // it starts the list over.
         scene.App.Host.Step();
         controller.OnAlbumResponse(VimeoRequestKind.Album, Page(5, 36, 500, hasNext: false));
         controller.OnAlbumResponse(VimeoRequestKind.Album, Page(6, 36, 600, hasNext: false));
-        Assert.Equal(1, controller.PagesWaiting);
+        Assert.Equal(inBackground ? 2 : 1, controller.PagesWaiting);
+        controller.RequestAlbumVideosByAlbumId("a", null, 1);
         controller.OnAlbumResponse(VimeoRequestKind.Album, Page(1, 36, 900, hasNext: false));
 
         Assert.Equal(0, controller.PagesWaiting);
-        Assert.Equal([216, 36], scene.Counts.TakeLast(2));
+        Assert.Equal([180, 216, 36], scene.Counts.TakeLast(3));
         Assert.Equal("900", controller.CurrentVideoList[0].VideoId);
     }
 
