@@ -207,7 +207,7 @@ public sealed class VarkVimeoController : SingletonComponent<VarkVimeoController
         Host.Current?.Profiler.AddWork("album page", Stopwatch.GetTimestamp() - started);
     }
 
-    /// <summary>Album pages that landed in a frame that had taken one already; one is taken a frame, in order.</summary>
+    /// <summary>Album pages landed and not taken yet (read in the background, or behind another page); one is taken a frame, in order.</summary>
     public int PagesWaiting => _laterPages.Count;
 
     private void TakeAlbumPage(Task<AlbumPage> reading)
