@@ -29,18 +29,14 @@ internal sealed class AlbumPage
     /// <summary>The response, kept for the report when it is no JSON object.</summary>
     public string? UnreadableResponse { get; }
 
-    /// <summary>The page parsed now; its records are built when first asked for.</summary>
-    public static AlbumPage Parse(string response)
-    {
-        try
-        {
-            return new AlbumPage(JsonNode.Parse(response) as JsonObject ?? throw new JsonException("The response is not a JSON object."), null, null);
-        }
-        catch (JsonException ex)
-        {
-            return new AlbumPage(null, ex, response);
-        }
-    }
+    /// <summary>
+    /// The page parsed now; its records are built when first asked for. Duplicate member names make it unreadable:
+    /// they would otherwise fail on first access, half-way through applying the page.
+    /// </summary>
+    public static AlbumPage Parse(string response) =>
+        VimeoUtils.TryParseObject(response, out var document, out var failure)
+            ? new AlbumPage(document, null, null)
+            : new AlbumPage(null, failure, response);
 
     /// <summary>The page parsed on a worker, with the records of a page that has videos already built there.</summary>
     public static Task<AlbumPage> ReadInBackground(string response) => Task.Run(() =>

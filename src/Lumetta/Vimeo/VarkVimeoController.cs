@@ -212,7 +212,17 @@ public sealed class VarkVimeoController : SingletonComponent<VarkVimeoController
 
     private void TakeAlbumPage(Task<AlbumPage> reading)
     {
-        var page = reading.GetAwaiter().GetResult();
+        AlbumPage page;
+        try
+        {
+            page = reading.GetAwaiter().GetResult();
+        }
+        catch (Exception ex)
+        {
+            // One page its worker could not read must not cost the pages after it (a first page among them).
+            Log.Error($"[VarkVimeoController] An album page could not be read: {ex.Message}", ex);
+            return;
+        }
         if (page.Document is null)
         {
             ReportUnreadablePage(VimeoRequestKind.Album, page);

@@ -101,18 +101,19 @@ public sealed class CatalogueControllerTests
         controller.ReadsPagesInBackground = inBackground;
 
         // The first page asked for and four answers within one frame, as over a fast connection; none names a
-        // next page, and one of them is no JSON at all.
+        // next page, and one of them cannot be read: a video in it names a member twice.
         controller.RequestAlbumVideosByAlbumId("a", null, 1);
         controller.OnAlbumResponse(VimeoRequestKind.Album, Page(1, 36, 100, hasNext: false));
         controller.OnAlbumResponse(VimeoRequestKind.Album, Page(2, 36, 200, hasNext: false));
-        controller.OnAlbumResponse(VimeoRequestKind.Album, "{ not json");
+        controller.OnAlbumResponse(VimeoRequestKind.Album, Page(9, 2, 900, hasNext: false).Replace("\"duration\":20", "\"duration\":20,\"duration\":21"));
         controller.OnAlbumResponse(VimeoRequestKind.Album, Page(3, 36, 300, hasNext: false));
         controller.OnAlbumResponse(VimeoRequestKind.Album, Page(4, 36, 400, hasNext: false));
 
         Assert.Equal([36], scene.Counts);
         // Read as it lands, the broken answer is reported at once and never waits.
+        const string refused = "[VarkVimeoController] [Album] Error parsing JSON response: {\"page\":9";
         Assert.Equal(inBackground ? 4 : 3, controller.PagesWaiting);
-        Assert.Equal(inBackground ? 0 : 1, scene.App.Log_.Count("Error parsing JSON response: { not json"));
+        Assert.Equal(inBackground ? 0 : 1, scene.App.Log_.Count(refused));
         var taken = new List<int>();
         while (controller.PagesWaiting > 0)
         {
@@ -121,7 +122,7 @@ public sealed class CatalogueControllerTests
             Assert.True(scene.Counts.Count <= taken.Count + 1, "one page a frame");
         }
         Assert.Equal(inBackground ? [72, 72, 108, 144] : [72, 108, 144], taken);
-        Assert.Equal(1, scene.App.Log_.Count("Error parsing JSON response: { not json"));
+        Assert.Equal(1, scene.App.Log_.Count(refused));
         Assert.Equal(Enumerable.Range(1, 4).Select(p => (p * 100).ToString(System.Globalization.CultureInfo.InvariantCulture)),
             controller.CurrentVideoList.Where((_, i) => i % 36 == 0).Select(v => v.VideoId));
 
@@ -142,6 +143,7 @@ public sealed class CatalogueControllerTests
 
     [Theory]
     [InlineData("{ not json", "[VarkVimeoController] [Album] Error parsing JSON response: { not json")]
+    [InlineData("{\"page\":1,\"page\":2,\"data\":[]}", "[VarkVimeoController] [Album] Error parsing JSON response: {\"page\":1,\"page\":2")]
     [InlineData("{\"error\":\"The requested album couldn't be found.\"}", "Album \"a\" could not be found!")]
     [InlineData("{\"page\":1,\"paging\":{\"next\":null}}", "Null video data for requested Album Id: a")]
     public void A_bad_first_page_is_logged_and_changes_nothing(string body, string logLine)
