@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Diagnostics;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using Lumetta.Configuration;
 using Lumetta.Engine;
