@@ -42,7 +42,7 @@ internal sealed class AlbumPage
     public static Task<AlbumPage> ReadInBackground(string response) => Task.Run(() =>
     {
         var page = Parse(response);
-        if (page.Document is { } document && !document.ContainsKey("error") && document["data"] is JsonArray) page.Records();
+        if (page.Document?.ContainsKey("error") == false) page.Records();
         return page;
     });
 

@@ -166,13 +166,13 @@ public sealed class VarkVimeoController : SingletonComponent<VarkVimeoController
         if (ReadsPagesInBackground && _firstPageApplied >= _firstPageRequest)
         {
             _laterPages.Enqueue(AlbumPage.ReadInBackground(response));
-            Host.Current?.Profiler.AddWork("album page", Stopwatch.GetTimestamp() - started);
+            CountPageWork(started);
             return;
         }
         var page = AlbumPage.Parse(response);
         if (page.Document is not { } document)
         {
-            ReportUnreadablePage(kind, page);
+            ReportUnreadablePage(page);
             return;
         }
         // A first page is taken at once, after the pages waiting before it.
@@ -183,11 +183,11 @@ public sealed class VarkVimeoController : SingletonComponent<VarkVimeoController
         else if (_laterPages.Count > 0 || _pageTakenInFrame == Time.FrameCount)
         {
             _laterPages.Enqueue(Task.FromResult(page));
-            Host.Current?.Profiler.AddWork("album page", Stopwatch.GetTimestamp() - started);
+            CountPageWork(started);
             return;
         }
         TakeAlbumPage(page);
-        Host.Current?.Profiler.AddWork("album page", Stopwatch.GetTimestamp() - started);
+        CountPageWork(started);
     }
 
     /// <summary>
@@ -203,7 +203,7 @@ public sealed class VarkVimeoController : SingletonComponent<VarkVimeoController
         // Answers come after the components' update, so a waiting page landed in an earlier frame: its worker has
         // had a frame's time and is nearly always done. Waiting for one that is not keeps the pages in order.
         TakeAlbumPage(_laterPages.Dequeue());
-        Host.Current?.Profiler.AddWork("album page", Stopwatch.GetTimestamp() - started);
+        CountPageWork(started);
     }
 
     /// <summary>Album pages landed and not taken yet (read in the background, or behind another page); one is taken a frame, in order.</summary>
@@ -224,14 +224,16 @@ public sealed class VarkVimeoController : SingletonComponent<VarkVimeoController
         }
         if (page.Document is null)
         {
-            ReportUnreadablePage(VimeoRequestKind.Album, page);
+            ReportUnreadablePage(page);
             return;
         }
         TakeAlbumPage(page);
     }
 
-    private static void ReportUnreadablePage(VimeoRequestKind kind, AlbumPage page) =>
-        Log.Exception(new FormatException($"[VarkVimeoController] [{kind}] Error parsing JSON response: {VimeoApi.ForLog(page.UnreadableResponse)}", page.Failure));
+    private static void ReportUnreadablePage(AlbumPage page) =>
+        Log.Exception(new FormatException($"[VarkVimeoController] [{VimeoRequestKind.Album}] Error parsing JSON response: {VimeoApi.ForLog(page.UnreadableResponse)}", page.Failure));
+
+    private static void CountPageWork(long started) => Host.Current?.Profiler.AddWork("album page", Stopwatch.GetTimestamp() - started);
 
     private void TakeAlbumPage(AlbumPage album)
     {
