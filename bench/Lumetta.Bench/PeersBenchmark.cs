@@ -13,7 +13,12 @@ namespace Lumetta.Bench;
 /// </summary>
 public static class PeersBenchmark
 {
-    private const double Settle = 20, Sample = 8, SettledFrom = 40, SettledSample = 20;
+    private const double Settle = 20, Sample = 8;
+
+    // With its default settings the home screen rests once nobody has touched it for 30 s, so from about 31 s
+    // after the start here; its rest is measured in 8-second slices from 32 to 96 s.
+    private const double RestFrom = 32, RestSlice = 8;
+    private const int RestSlices = 8;
 
     public static void Run(string app, int rounds = 3)
     {
@@ -52,11 +57,13 @@ public static class PeersBenchmark
         {
             Add("home, decorations moving: Lumetta", Cpu(Program(app, restAfterSeconds: 0), Settle, Sample));
             Add("home, decorations moving: bare Raylib-cs window at 50 Hz", Cpu(Start("dotnet", bench, "peer-window", "moving", "60"), 3, Sample));
-            // The first window of rest still holds the one-off recompiles that periodic work sets off around
-            // 30 s; the settled window is the rest a child's parent leaves it in.
-            var rest = Cpu(Program(app, restAfterSeconds: 8), (Settle + 10, Sample), (SettledFrom, SettledSample));
-            Add("home at rest: Lumetta", rest[0]);
-            Add("home at rest, settled (40 to 60 s): Lumetta", rest[1]);
+            // The slowest slice holds what the runtime does once in a while: recompiling code that periodic work
+            // has made hot, or compiling the code that closes connections left idle for a minute.
+            var slices = Cpu(Program(app, restAfterSeconds: null),
+                Enumerable.Range(0, RestSlices).Select(i => (RestFrom + i * RestSlice, RestSlice)).ToArray());
+            Add("home at rest, 32 to 96 s after start: Lumetta", slices.Average());
+            Add("home at rest, its first 8 s: Lumetta", slices[0]);
+            Add("home at rest, its slowest 8 s: Lumetta", slices.Max());
             Add("home at rest: bare Raylib-cs window, one still frame", Cpu(Start("dotnet", bench, "peer-window", "still", "60"), 3, Sample));
         }
         foreach (var (name, values) in results)
@@ -90,10 +97,12 @@ public static class PeersBenchmark
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"play-window {run.PlayingCpuPercent:F2} {run.PlayingFramesPerSecond:F2} {run.PlayingDrawnFramesPerSecond:F2}"));
     }
 
-    private static Process Program(string app, double restAfterSeconds)
+    /// <summary>The program on a new data folder; <paramref name="restAfterSeconds"/> null keeps its own quiet delay.</summary>
+    private static Process Program(string app, double? restAfterSeconds)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "lumetta-bench-" + Guid.NewGuid().ToString("N"));
-        return Start("dotnet", app, "--exit-after", "75", "--data-dir", dataDir, FormattableString.Invariant($"--Window:RestAfterSeconds={restAfterSeconds}"));
+        var quietDelay = restAfterSeconds is { } seconds ? [FormattableString.Invariant($"--Window:RestAfterSeconds={seconds}")] : Array.Empty<string>();
+        return Start("dotnet", [app, "--exit-after", "110", "--data-dir", dataDir, .. quietDelay]);
     }
 
     private static Process Start(string file, params string[] args)
