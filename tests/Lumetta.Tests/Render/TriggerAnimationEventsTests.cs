@@ -1,5 +1,6 @@
 using Lumetta.Engine;
 using Lumetta.Engine.Animation;
+using Lumetta.Engine.Diagnostics;
 using Lumetta.Engine.UI;
 using Lumetta.Render;
 using Lumetta.Tests.GuiUtils;
@@ -45,16 +46,30 @@ public sealed class TriggerAnimationEventsTests : IDisposable
     }
 
     [Fact]
-    public void With_two_triggers_repeated_taps_alternate()
+    public void With_two_triggers_a_tap_repeats_the_last_one_only_after_ten_redraws_and_says_so()
     {
         var (events, _) = Character("Bunny", "Jump", "Spin");
-        var seen = new List<int>();
-        for (var i = 0; i < 8; i++)
+        var log = new CapturingLogSink();
+        Log.AddSink(log);
+        try
         {
             events.TriggerClick(false);
-            seen.Add(events.LastOnClickTriggerIndex);
+            for (var i = 0; i < 200; i++)
+            {
+                var last = events.LastOnClickTriggerIndex;
+                var warningsBefore = Warnings();
+                events.TriggerClick(false);
+                // Ten redraws all landing on the last trigger happen about once in 2,000 taps; only then may it repeat.
+                var repeated = events.LastOnClickTriggerIndex == last;
+                Assert.Equal(repeated ? warningsBefore + 1 : warningsBefore, Warnings());
+            }
         }
-        for (var i = 1; i < seen.Count; i++) Assert.NotEqual(seen[i - 1], seen[i]);
+        finally
+        {
+            Log.RemoveSink(log);
+        }
+
+        int Warnings() => log.Entries.Count(e => ReferenceEquals(e.Context, events) && e.Message == "Randomization issue? Randomization count = 10");
     }
 
     [Fact]
