@@ -1,6 +1,5 @@
 using Lumetta.Engine;
 using Lumetta.Engine.Animation;
-using Lumetta.Engine.Diagnostics;
 using Lumetta.Engine.UI;
 using Lumetta.Render;
 using Lumetta.Tests.GuiUtils;
@@ -49,27 +48,18 @@ public sealed class TriggerAnimationEventsTests : IDisposable
     public void With_two_triggers_a_tap_repeats_the_last_one_only_after_ten_redraws_and_says_so()
     {
         var (events, _) = Character("Bunny", "Jump", "Spin");
-        var log = new CapturingLogSink();
-        Log.AddSink(log);
-        try
+        events.TriggerClick(false);
+        for (var i = 0; i < 200; i++)
         {
+            var last = events.LastOnClickTriggerIndex;
+            var warningsBefore = Warnings();
             events.TriggerClick(false);
-            for (var i = 0; i < 200; i++)
-            {
-                var last = events.LastOnClickTriggerIndex;
-                var warningsBefore = Warnings();
-                events.TriggerClick(false);
-                // Ten redraws all landing on the last trigger happen about once in 2,000 taps; only then may it repeat.
-                var repeated = events.LastOnClickTriggerIndex == last;
-                Assert.Equal(repeated ? warningsBefore + 1 : warningsBefore, Warnings());
-            }
-        }
-        finally
-        {
-            Log.RemoveSink(log);
+            // Ten redraws all landing on the last trigger happen about once in 2,000 taps; only then may it repeat.
+            var repeated = events.LastOnClickTriggerIndex == last;
+            Assert.Equal(repeated ? warningsBefore + 1 : warningsBefore, Warnings());
         }
 
-        int Warnings() => log.Entries.Count(e => ReferenceEquals(e.Context, events) && e.Message == "Randomization issue? Randomization count = 10");
+        int Warnings() => _scene.Sink.Entries.Count(e => ReferenceEquals(e.Context, events) && e.Message == "Randomization issue? Randomization count = 10");
     }
 
     [Fact]
