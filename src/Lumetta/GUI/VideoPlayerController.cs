@@ -176,8 +176,10 @@ public sealed partial class VideoPlayerController : SingletonComponent<VideoPlay
             _videoPlayerScreen = new VideoPlayerScreen(CanvasGroup, VideoFadeCanvasGroup, VideoSlider, ScreenFadeDuration);
         _onCloseFadeCompleted = OnCloseFadeCompleted;
         _playingMultipleVideos = _playingMultipleVideosInternal;
+        ApplyAutoPlayChoice();
         LoadVolume();
         SubscribeToApplicationPause();
+        ParentalChoices.Changed += OnParentalChoicesChanged;
     }
 
     protected override void OnDestroyed()
@@ -185,6 +187,7 @@ public sealed partial class VideoPlayerController : SingletonComponent<VideoPlay
         _closeTween?.Kill();
         _coverTween?.Kill();
         UnsubscribeFromApplicationPause();
+        ParentalChoices.Changed -= OnParentalChoicesChanged;
         Playback = null;
     }
 
@@ -445,6 +448,13 @@ public sealed partial class VideoPlayerController : SingletonComponent<VideoPlay
     public void onWatchAll_ValueChanged(bool state)
     {
         Log.Info($"onWatchAll_ValueChanged - {(state ? "True" : "False")}", this);
+        if (IsKeepPlayingLocked)
+        {
+            // A grown-up decided: the switch stays as they set it.
+            _playingMultipleVideos = _playingMultipleVideosInternal;
+            return;
+        }
+        _childKeepPlaying = state;
         _playingMultipleVideos = state;
     }
 

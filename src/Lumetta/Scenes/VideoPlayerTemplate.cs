@@ -75,6 +75,7 @@ public static class VideoPlayerTemplate
             PlayingMultipleVideosToggles = [parts.KeepPlaying],
             NextVideoGUIItem = nextVideo,
             MuteIcon = parts.MuteIcon,
+            KeepPlayingLocks = [parts.KeepPlayingLock],
         });
         root.AddComponent(new FocusScope { DefaultFocus = parts.PlayPause.GameObject });
 
@@ -142,7 +143,7 @@ public static class VideoPlayerTemplate
         pauseFace.Enabled = false;
         var next = RoundButton(bar, "NextButton", center, new Vector2(BigButton / 2 + 60 + SmallButton / 2, SmallRowY), SmallButton, IconKind.Next, Color.White, Palette.Ink);
         var restart = RoundButton(bar, "RestartButton", new Vector2(0f, 0f), new Vector2(80, SmallRowY), SmallButton, IconKind.Restart, Color.White, Palette.Ink);
-        var keepPlaying = BuildKeepPlayingToggle(bar);
+        var keepPlaying = BuildKeepPlayingToggle(bar, out var keepPlayingLock);
         var mute = RoundButton(bar, "MuteButton", new Vector2(0f, 0f), new Vector2(80 + SmallButton + 40, SmallRowY), SmallButton, IconKind.None, Color.White, Palette.Ink);
         var muteIcon = IconIn(mute.GameObject, "Icon", IconKind.Sound, SmallButton, Palette.Ink);
         // In portrait the row is too narrow: the switch sits above the bar's left end.
@@ -155,7 +156,7 @@ public static class VideoPlayerTemplate
             PortraitPosition = new Vector2(50, 10),
         });
 
-        parts = new ControlParts(close, playPause, previous, next, restart, mute, playFace, pauseFace, muteIcon, slider, time, keepPlaying);
+        parts = new ControlParts(close, playPause, previous, next, restart, mute, playFace, pauseFace, muteIcon, slider, time, keepPlaying, keepPlayingLock);
         return groupObject.AddComponent(new VideoPlayerControlGroupGUIItem { CanvasGroup = group, FirstFocusTarget = playPause.GameObject });
     }
 
@@ -190,7 +191,7 @@ public static class VideoPlayerTemplate
         return sliderObject.AddComponent(new Slider { TargetGraphic = hitArea, FillRect = fill, HandleRect = handle });
     }
 
-    private static Toggle BuildKeepPlayingToggle(SceneObject bar)
+    private static Toggle BuildKeepPlayingToggle(SceneObject bar, out SceneObject padlock)
     {
         var size = new Vector2(430, SmallButton);
         var toggleObject = Ui.Child(bar, "KeepPlayingToggle", new Vector2(1f, 0f), size, new Vector2(-50, SmallRowY));
@@ -212,6 +213,10 @@ public static class VideoPlayerTemplate
         labelObject.Rect.Stretch(left: 134, right: 30);
         var label = DialogParts.Label(labelObject, "Video_KeepPlaying", 40, Palette.Ink, TextAnchor.MiddleLeft);
         label.Wrap = false;
+        // Shown while a grown-up decided for the child: a padlock on the switch's corner.
+        padlock = ParentsBadges.Lock(toggleObject, Palette.InkSoft, 64f, new Vector2(1f, 1f), new Vector2(8, 8));
+        padlock.Name = "KeepPlayingLock";
+        padlock.SetActive(false);
         return toggleObject.AddComponent(new Toggle { TargetGraphic = background, Graphic = check, IsOn = true });
     }
 
@@ -235,5 +240,5 @@ public static class VideoPlayerTemplate
 
     private readonly record struct ControlParts(
         Button Close, Button PlayPause, Button Previous, Button Next, Button Restart, Button Mute,
-        VectorIcon PlayFace, VectorIcon PauseFace, VectorIcon MuteIcon, Slider Slider, Text Time, Toggle KeepPlaying);
+        VectorIcon PlayFace, VectorIcon PauseFace, VectorIcon MuteIcon, Slider Slider, Text Time, Toggle KeepPlaying, SceneObject KeepPlayingLock);
 }
