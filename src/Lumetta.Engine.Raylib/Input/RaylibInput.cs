@@ -103,6 +103,8 @@ internal static class RaylibInput
         Key.Space => RL.IsGamepadButtonDown(0, GamepadButton.MiddleRight),
         Key.P => RL.IsGamepadButtonDown(0, GamepadButton.LeftTrigger1),
         Key.N => RL.IsGamepadButtonDown(0, GamepadButton.RightTrigger1),
+        // Y turns the player's captions on and off.
+        Key.C => RL.IsGamepadButtonDown(0, GamepadButton.RightFaceUp),
         _ => false,
     };
 

@@ -14,6 +14,7 @@ using Lumetta.Engine.Video;
 using Lumetta.GUI.GUIItems;
 using Lumetta.GUI.Parents;
 using Lumetta.GUI.Player;
+using Lumetta.GUI.Player.Captions;
 using Lumetta.Infra;
 using Lumetta.Infra.Backend;
 using Lumetta.Infra.States;
@@ -102,6 +103,8 @@ public sealed partial class VideoPlayerController : SingletonComponent<VideoPlay
     public Toggle[] PlayingMultipleVideosToggles { get; set; } = [];
     /// <summary>The preview of the next video with its countdown.</summary>
     public NextVideoGUIItem? NextVideoGUIItem { get; set; }
+    /// <summary>The captions over the picture and their button.</summary>
+    public VideoCaptionsBehaviour? Captions { get; set; }
 
     public VideoDataHolder? CurrentVideoData => _currentVideoData;
 
@@ -110,6 +113,9 @@ public sealed partial class VideoPlayerController : SingletonComponent<VideoPlay
         : _playback.IsPaused ? VideoPlayerState.Paused
         : _playback.IsPlaying ? VideoPlayerState.Playing
         : VideoPlayerState.Ready;
+
+    /// <summary>Where the open video is, in seconds.</summary>
+    public double CurrentVideoTimeSeconds => (_playback?.CurrentTimeMs ?? 0) / 1000.0;
 
     public float CurrentVideoDurationSeconds => (_playback?.DurationMs ?? 0) * 0.001f;
 
@@ -310,6 +316,7 @@ public sealed partial class VideoPlayerController : SingletonComponent<VideoPlay
         }
         _playedSinceOpen = false;
         playback.Open(source);
+        Captions?.Load(videoDataHolder);
 
         while (!playback.CanPlay)
         {
@@ -662,6 +669,7 @@ public sealed partial class VideoPlayerController : SingletonComponent<VideoPlay
     {
         GameEvents.BroadcastEventsToUI(GameEventType.OnRefreshVideoListWatchedVideos);
         ClearVideoHistoryInSession();
+        Captions?.Clear();
         _atEndScreen = false;
         _videoPlayerScreen?.KillFadeIn();
         _closeTween?.Kill();

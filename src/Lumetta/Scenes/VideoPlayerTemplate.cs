@@ -5,6 +5,7 @@ using Lumetta.Engine.UI;
 using Lumetta.Engine.Video;
 using Lumetta.GUI;
 using Lumetta.GUI.GUIItems;
+using Lumetta.GUI.Player.Captions;
 using Lumetta.GUI.Utils;
 using Lumetta.Services;
 
@@ -22,6 +23,8 @@ public static class VideoPlayerTemplate
     public const float SmallButton = 120f;
     public const float BarHeight = 340f;
     public const int SuggestionCount = 3;
+    public const float CaptionFontSize = 58f;
+    public const float CaptionLowY = 60f;
 
     // Bottom edges of the button row (anchored children are placed by their pivot, which sits at the anchor).
     private const float RowY = 48f;
@@ -54,6 +57,7 @@ public static class VideoPlayerTemplate
         var cover = coverObject.AddComponent(new CanvasGroup { Alpha = 1, BlocksRaycasts = false, Interactable = false });
         Ui.Fill(coverObject, CoverTop, gradientBottom: CoverBottom).RaycastTarget = false;
 
+        var captionText = BuildCaptionBand(root);
         var finished = BuildFinishedGroup(root, screenGroup, out var playAll, out var endClose);
         var controls = BuildPlaybackGroup(root, out var parts);
         var nextVideo = NextVideoTemplate.Build(root, screenGroup);
@@ -77,6 +81,22 @@ public static class VideoPlayerTemplate
             MuteIcon = parts.MuteIcon,
             KeepPlayingLocks = [parts.KeepPlayingLock],
         });
+        var captions = root.AddComponent(new VideoCaptionsBehaviour
+        {
+            Player = controller,
+            CaptionText = captionText,
+            ToggleButton = parts.Captions,
+            ToggleFill = parts.Captions.TargetGraphic as Image,
+            ToggleLabel = parts.CaptionsLabel,
+            LowY = CaptionLowY,
+            HighY = BarHeight + 10,
+            OnFill = Palette.Sun,
+            OffFill = Color.White,
+            OnInk = Palette.Ink,
+            OffInk = Palette.InkSoft,
+        });
+        controller.Captions = captions;
+        parts.Captions.OnClick.AddListener(captions.onButtonClick_ToggleCaptions);
         root.AddComponent(new FocusScope { DefaultFocus = parts.PlayPause.GameObject });
 
         pictureButton.OnClick.AddListener(controller.onButtonClick_ShowControlsGroup);
@@ -146,6 +166,16 @@ public static class VideoPlayerTemplate
         var keepPlaying = BuildKeepPlayingToggle(bar, out var keepPlayingLock);
         var mute = RoundButton(bar, "MuteButton", new Vector2(0f, 0f), new Vector2(80 + SmallButton + 40, SmallRowY), SmallButton, IconKind.None, Color.White, Palette.Ink);
         var muteIcon = IconIn(mute.GameObject, "Icon", IconKind.Sound, SmallButton, Palette.Ink);
+        var captions = RoundButton(bar, "CaptionsButton", new Vector2(0f, 0f), new Vector2(80 + 2 * (SmallButton + 40), SmallRowY), SmallButton, IconKind.None, Palette.Sun, Palette.Ink);
+        var captionsLabel = Ui.Label(Ui.Stretched(captions.GameObject, "Label"), "CC", 46, Palette.Ink);
+        captions.GameObject.AddComponent(new PlacePerOrientation
+        {
+            LandscapeAnchor = new Vector2(0f, 0f),
+            LandscapePosition = new Vector2(80 + 2 * (SmallButton + 40), SmallRowY),
+            PortraitAnchor = new Vector2(0f, 1f),
+            PortraitPivot = new Vector2(0f, 0f),
+            PortraitPosition = new Vector2(50 + SmallButton + 30, 10),
+        });
         // In portrait the row is too narrow: the switch sits above the bar's left end.
         mute.GameObject.AddComponent(new PlacePerOrientation
         {
@@ -156,8 +186,23 @@ public static class VideoPlayerTemplate
             PortraitPosition = new Vector2(50, 10),
         });
 
-        parts = new ControlParts(close, playPause, previous, next, restart, mute, playFace, pauseFace, muteIcon, slider, time, keepPlaying, keepPlayingLock);
+        parts = new ControlParts(close, playPause, previous, next, restart, mute, playFace, pauseFace, muteIcon, slider, time, keepPlaying, keepPlayingLock, captions, captionsLabel);
         return groupObject.AddComponent(new VideoPlayerControlGroupGUIItem { CanvasGroup = group, FirstFocusTarget = playPause.GameObject });
+    }
+
+    // White outlined words across the foot of the picture, readable on any picture; lifted over the controls while they show.
+    private static Text BuildCaptionBand(SceneObject root)
+    {
+        var band = root.AddChild("Captions");
+        band.Rect.AnchorMin = new Vector2(0f, 0f);
+        band.Rect.AnchorMax = new Vector2(1f, 0f);
+        band.Rect.Pivot = new Vector2(0.5f, 0f);
+        band.Rect.SizeDelta = new Vector2(-160, 240);
+        band.Rect.AnchoredPosition = new Vector2(0, CaptionLowY);
+        var text = Ui.Label(band, string.Empty, CaptionFontSize, Color.White, TextAnchor.LowerCenter);
+        text.Wrap = true;
+        text.OutlineColor = new Color(0f, 0f, 0f, 0.9f);
+        return text;
     }
 
     private static Slider BuildSlider(SceneObject bar)
@@ -240,5 +285,6 @@ public static class VideoPlayerTemplate
 
     private readonly record struct ControlParts(
         Button Close, Button PlayPause, Button Previous, Button Next, Button Restart, Button Mute,
-        VectorIcon PlayFace, VectorIcon PauseFace, VectorIcon MuteIcon, Slider Slider, Text Time, Toggle KeepPlaying, SceneObject KeepPlayingLock);
+        VectorIcon PlayFace, VectorIcon PauseFace, VectorIcon MuteIcon, Slider Slider, Text Time, Toggle KeepPlaying, SceneObject KeepPlayingLock,
+        Button Captions, Text CaptionsLabel);
 }

@@ -16,4 +16,7 @@ public enum VimeoRequestKind
     VideosInFolder = 6,
     SaveVideo = 7,
     AddVideoToFolder = 8,
+
+    /// <summary>A video's text tracks (captions and subtitles).</summary>
+    TextTracks = 9,
 }
