@@ -19,4 +19,7 @@ public enum VimeoRequestKind
 
     /// <summary>A video's text tracks (captions and subtitles).</summary>
     TextTracks = 9,
+
+    /// <summary>The identifiers of an album's videos (the parents' hidden playlists), not a page to show.</summary>
+    AlbumMembers = 10,
 }

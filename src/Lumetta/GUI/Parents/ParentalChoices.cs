@@ -116,6 +116,12 @@ public static class ParentalChoices
         Changed?.Invoke();
     }
 
+    /// <summary>At start: a language a grown-up chose replaces the system's.</summary>
+    public static void ApplyKeptLanguage()
+    {
+        if (Language is { } kept) Translations.SetLanguage(kept);
+    }
+
     /// <summary>Puts the interface in the kept language, or the system's.</summary>
     public static void ApplyLanguage()
     {
