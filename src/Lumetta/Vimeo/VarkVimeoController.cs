@@ -342,6 +342,14 @@ public sealed class VarkVimeoController : SingletonComponent<VarkVimeoController
         EvtPlaylistRefresh?.Invoke(_currentAlbumId, CurrentVideoList);
     }
 
+    /// <summary>After a grown-up changed the language: the default playlist in that language (the downloads stay as they are).</summary>
+    public void ShowDefaultPlaylistForCurrentLanguage()
+    {
+        if (_currentAlbumId == DownloadedVideosAlbumId || (!_initialized && !_initializing)) return;
+        if (ConfigurationPlaylists?.DefaultPlaylistObject?.GetPlaylistIdForCurrentLanguage() is { Length: > 0 } album && album != _requestedAlbumId)
+            RequestAlbumVideosByAlbumId(album, null, 1);
+    }
+
     /// <summary>Asks for the unavailable album's first page now instead of after the pause (the "try again" button).</summary>
     public void RetryAlbumNow()
     {

@@ -3,6 +3,7 @@ using Lumetta.Configuration;
 using Lumetta.Engine.Diagnostics;
 using Lumetta.Engine.Hosting;
 using Lumetta.Infra;
+using Lumetta.Vimeo;
 using Translations = Lumetta.Localization.Localization;
 
 namespace Lumetta.GUI.Parents;
@@ -113,6 +114,8 @@ public static class ParentalChoices
         host.Prefs.SetString(LanguagePreference, language?.ToString() ?? string.Empty);
         Log.Info($"[ParentalChoices] Language: {language?.ToString() ?? "the system's"}.");
         ApplyLanguage();
+        // The playlists have albums per language: the grid shows the new language's.
+        VarkVimeoController.Instance?.ShowDefaultPlaylistForCurrentLanguage();
         Changed?.Invoke();
     }
 
