@@ -74,9 +74,10 @@ public static class ParentsSectionTemplate
         var playlistChecks = new SceneObject[playlistKeys.Length];
         for (var i = 0; i < playlistKeys.Length; i++)
         {
-            playlistButtons[i] = Choice(videos, "Playlist_" + playlistKeys[i], WideChoiceSize, Grid(i, 3, WideChoiceSize, PageTop - 280), playlistKeys[i], out playlistLabels[i]);
-            playlistLabels[i].GameObject.Rect.Stretch(left: 70, right: 20);
-            var check = Ui.Child(playlistButtons[i].GameObject, "Check", new Vector2(0f, 0.5f), new Vector2(50, 50), new Vector2(44, 0));
+            playlistButtons[i] = Choice(videos, "Playlist_" + playlistKeys[i], WideChoiceSize, Grid(i, 3, WideChoiceSize, PageTop - 280), playlistKeys[i], out playlistLabels[i], fontSize: 40);
+            // The check on the left, the name in the rest of the pill.
+            playlistLabels[i].GameObject.Rect.Stretch(left: 76, right: 22);
+            var check = Ui.Child(playlistButtons[i].GameObject, "Check", new Vector2(0f, 0.5f), new Vector2(40, 40), new Vector2(34, 0));
             check.AddComponent(new VectorIcon { Kind = IconKind.Check, Color = Color.White, RaycastTarget = false, Thickness = 9 });
             playlistChecks[i] = check;
         }

@@ -90,6 +90,7 @@ public static class VideoPlayerTemplate
             ToggleLabel = parts.CaptionsLabel,
             LowY = CaptionLowY,
             HighY = BarHeight + 10,
+            PortraitHighY = BarHeight + 10 + SmallButton + 30,
             OnFill = Palette.Sun,
             OffFill = Color.White,
             OnInk = Palette.Ink,

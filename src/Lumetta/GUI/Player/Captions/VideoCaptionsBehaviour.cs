@@ -5,6 +5,7 @@ using Lumetta.Engine.Diagnostics;
 using Lumetta.Engine.Input;
 using Lumetta.Engine.Tasks;
 using Lumetta.Engine.UI;
+using Lumetta.GUI.Utils;
 using Lumetta.Vimeo;
 using Translations = Lumetta.Localization.Localization;
 
@@ -39,6 +40,8 @@ public sealed class VideoCaptionsBehaviour : Component
     /// <summary>The band's height above the screen's foot without controls, and with them.</summary>
     public float LowY { get; set; } = 60f;
     public float HighY { get; set; } = 360f;
+    /// <summary>With the controls in a portrait window, where a row of them sits above the bar.</summary>
+    public float PortraitHighY { get; set; } = 500f;
 
     public Color OnFill { get; set; } = Color.White;
     public Color OffFill { get; set; } = Color.White;
@@ -121,7 +124,8 @@ public sealed class VideoCaptionsBehaviour : Component
         Show(open && IsOn && _cues.Count > 0 ? WebVttParser.TextAt(_cues, player!.CurrentVideoTimeSeconds) : string.Empty);
         if (CaptionText is null || player?.ControlsPlaybackGroup?.CanvasGroup is not { } controls) return;
         var rect = CaptionText.GameObject.Rect;
-        var y = LowY + (HighY - LowY) * Math.Clamp(controls.Alpha, 0f, 1f);
+        var high = SelectLayoutObjectPerOrientation.IsLandscape ? HighY : PortraitHighY;
+        var y = LowY + (high - LowY) * Math.Clamp(controls.Alpha, 0f, 1f);
         if (MathF.Abs(rect.AnchoredPosition.Y - y) > 0.5f) rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, y);
     }
 
