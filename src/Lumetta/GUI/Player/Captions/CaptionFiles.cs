@@ -15,7 +15,8 @@ namespace Lumetta.GUI.Player.Captions;
 public static class CaptionFiles
 {
     public const int MaxBytes = 512 * 1024;
-    public const int TimeoutSeconds = 20;
+    /// <summary>The whole fetch of one file, in seconds.</summary>
+    internal static int TimeoutSeconds { get; set; } = 20;
     /// <summary>Languages kept beside one download at most.</summary>
     public const int MaxLanguagesBeside = 6;
     private const string Extension = ".vtt";
