@@ -1,8 +1,7 @@
-using Lumetta.AnalyticsInfra.Delivery;
 using Lumetta.Engine.Diagnostics;
 using Lumetta.Engine.Hosting;
 using Lumetta.Infra;
-using Lumetta.Services;
+using Lumetta.Services.AnalyticsDelivery;
 
 namespace Lumetta.Composition;
 

@@ -2,10 +2,10 @@ using System.Text.Json.Nodes;
 using Lumetta.Engine.Diagnostics;
 using Lumetta.Engine.Platform;
 using Lumetta.Infra;
-using Lumetta.Infra.Backend.Push;
 using Lumetta.Infra.Firebase;
 using Lumetta.Infra.Net;
-using Lumetta.Services;
+using Lumetta.Services.Links;
+using Lumetta.Services.Push;
 
 namespace Lumetta.Composition;
 

@@ -4,10 +4,10 @@ using Lumetta.Engine.Graphics;
 using Lumetta.Engine.Input;
 using Lumetta.Engine.UI;
 using Lumetta.Native;
-using Lumetta.Services;
 using Translations = Lumetta.Localization.Localization;
 
 using Lumetta.GUI.Parents;
+using Lumetta.Services.Clipboard;
 
 namespace Lumetta.GUI;
 

@@ -6,7 +6,7 @@ using Lumetta.Engine.Video;
 using Lumetta.GUI;
 using Lumetta.GUI.GUIItems;
 using Lumetta.GUI.Utils;
-using Lumetta.Services;
+using Lumetta.Services.Playback;
 
 namespace Lumetta.Scenes;
 

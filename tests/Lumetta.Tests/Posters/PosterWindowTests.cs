@@ -4,7 +4,7 @@ using Lumetta.GUI;
 using Lumetta.GUI.GUIItems;
 using Lumetta.Infra;
 using Lumetta.Infra.Backend;
-using Lumetta.Services;
+using Lumetta.Services.Clipboard;
 using Lumetta.Tests.Support;
 
 namespace Lumetta.Tests.Posters;

@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json.Nodes;
-using Lumetta.Infra.Backend.Push;
 using Lumetta.Infra.Net;
+using Lumetta.Services.Push;
 using Lumetta.Tests.Vimeo;
 using Lumetta.Tests.Hostile;
 
