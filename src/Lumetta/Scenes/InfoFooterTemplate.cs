@@ -1,7 +1,6 @@
 using System.Numerics;
 using Lumetta.Engine;
 using Lumetta.Engine.UI;
-using Lumetta.GUI;
 using Lumetta.GUI.Parents;
 
 namespace Lumetta.Scenes;

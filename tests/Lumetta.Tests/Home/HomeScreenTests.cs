@@ -3,6 +3,7 @@ using Lumetta.Engine.Input;
 using Lumetta.Engine.UI;
 using Lumetta.GUI;
 using Lumetta.GUI.GUIItems;
+using Lumetta.GUI.Home;
 using Lumetta.Infra;
 using Lumetta.Infra.Backend;
 using Lumetta.Render;
