@@ -32,7 +32,7 @@ public static class RemoteSettingsWiring
                 return;
             }
             banner.TargetUrl = trimmed;
-            label.Content = StaticBannerTemplate.ShownAddress(trimmed);
+            label.Content = StaticBannerItemTemplate.ShownAddress(trimmed);
             Log.Info($"[StaticBannerItem] The banner opens {trimmed}");
         });
         return loader;

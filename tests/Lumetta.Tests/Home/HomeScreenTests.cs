@@ -546,6 +546,6 @@ public sealed class HomeScreenTests
     {
         var panels = PanelController.Instance!;
         if (panels.AvailableModalGUI.Any(t => t.MainComponent == typeof(ExitAppModalGUI))) return;
-        panels.AvailableModalGUI = [.. panels.AvailableModalGUI, ExitWindowTemplate.Create()];
+        panels.AvailableModalGUI = [.. panels.AvailableModalGUI, ExitAppModalTemplate.Create()];
     }
 }

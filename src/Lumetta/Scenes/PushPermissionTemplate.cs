@@ -6,7 +6,7 @@ using Lumetta.GUI;
 namespace Lumetta.Scenes;
 
 /// <summary>The push permission window: a card with an info badge, the question and the two answers.</summary>
-public static class PushPermissionWindowTemplate
+public static class PushPermissionTemplate
 {
     public const string Name = "PushPermissionWindow";
     public static readonly Vector2 CardSize = new(1160, 680);

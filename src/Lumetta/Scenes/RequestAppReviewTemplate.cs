@@ -9,7 +9,7 @@ namespace Lumetta.Scenes;
 /// The review window: a card that springs open over a dimmed overlay, with a star, the page's title and
 /// text, and the "yes" and "no" buttons. The window fills the texts of each page itself.
 /// </summary>
-public static class ReviewWindowTemplate
+public static class RequestAppReviewTemplate
 {
     public const string Name = "RequestAppReviewWindow";
     public static readonly Vector2 CardSize = new(1160, 680);

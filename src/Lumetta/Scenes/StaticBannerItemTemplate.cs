@@ -10,7 +10,7 @@ namespace Lumetta.Scenes;
 /// The banner of the credits card: a bright pill that opens the program's web page, with the page's
 /// address written on it: "StaticBanner:Url", which the remote setting "static_banner_url" can replace.
 /// </summary>
-public static class StaticBannerTemplate
+public static class StaticBannerItemTemplate
 {
     public const string Name = "StaticBanner";
     public const string DefaultUrl = "https://www.lumetta.app";

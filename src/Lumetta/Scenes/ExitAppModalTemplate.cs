@@ -9,7 +9,7 @@ namespace Lumetta.Scenes;
 /// The exit window: a dimmed overlay and a card asking whether to leave, with "keep watching" as the big
 /// friendly choice and "close" beside it.
 /// </summary>
-public static class ExitWindowTemplate
+public static class ExitAppModalTemplate
 {
     public const string Name = "ExitAppWindow";
     public static readonly Vector2 CardSize = new(1160, 660);

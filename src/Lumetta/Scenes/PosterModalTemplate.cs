@@ -11,7 +11,7 @@ namespace Lumetta.Scenes;
 /// scrolling grid of poster tiles; over it, the full-size view of one poster on a dark backdrop with its
 /// share, WhatsApp and save buttons in a row below it. Sizes are reference pixels of the 1920x1080 layout.
 /// </summary>
-public static class PosterWindowTemplate
+public static class PosterModalTemplate
 {
     public const string Name = nameof(PosterModalGUI);
     public const float CardMargin = 50f;

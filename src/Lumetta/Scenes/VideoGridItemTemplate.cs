@@ -9,7 +9,7 @@ namespace Lumetta.Scenes;
 /// The home screen's video grid, built under scroll content: a grid layout that grows with its rows, the
 /// inactive template video item, and the poster and reconnect tiles that share the grid with the videos.
 /// </summary>
-public static class VideoGridTemplate
+public static class VideoGridItemTemplate
 {
     public const string Name = "VideoGrid";
     public static readonly Vector2 CellSize = VideoItemTemplate.DefaultSize;

@@ -9,7 +9,7 @@ namespace Lumetta.Scenes;
 /// The next-video preview of the player: a card in the top right corner with the countdown on a bright
 /// pill above a video tile. Built hidden; its group fades it in near the end of a playlist video.
 /// </summary>
-public static class NextVideoTemplate
+public static class NextVideoItemTemplate
 {
     public const string Name = "NextVideoPreview";
     public static readonly Vector2 Size = new(470, 460);

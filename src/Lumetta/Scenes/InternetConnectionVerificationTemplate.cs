@@ -6,7 +6,7 @@ using Lumetta.GUI;
 namespace Lumetta.Scenes;
 
 /// <summary>The connection indicator: a "no internet" symbol in the top-right corner that never takes taps.</summary>
-public static class ConnectionIndicatorTemplate
+public static class InternetConnectionVerificationTemplate
 {
     public const string Name = "ConnectionIndicator";
     public static readonly Vector2 IconSize = new(104, 104);

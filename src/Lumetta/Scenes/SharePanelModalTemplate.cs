@@ -11,7 +11,7 @@ namespace Lumetta.Scenes;
 /// message, a QR code of its link, and buttons to copy the link or open it; in portrait the picture sits
 /// above the text. Reference pixels of the 1920x1080 layout (1080x1920 in portrait).
 /// </summary>
-public static class SharePanelTemplate
+public static class SharePanelModalTemplate
 {
     public const string Name = nameof(SharePanelModalGUI);
     public static readonly Vector2 CardSize = new(1560, 880);
@@ -76,7 +76,7 @@ public static class SharePanelTemplate
         });
         copy.OnClick.AddListener(window.onButtonClick_CopyLink);
         open.OnClick.AddListener(window.onButtonClick_OpenLink);
-        var close = PosterWindowTemplate.CloseButton(card, new Vector2(-30, -30));
+        var close = PosterModalTemplate.CloseButton(card, new Vector2(-30, -30));
         close.OnClick.AddListener(window.onButtonClick_Close);
         return root;
     }

@@ -9,7 +9,7 @@ namespace Lumetta.Scenes;
 /// The message board: a dimmed overlay that takes every tap, a rounded card with the message and one big
 /// button that closes it. Sizes are reference pixels of the 1920x1080 layout.
 /// </summary>
-public static class BoardMessagesTemplate
+public static class BoardMessagesModalTemplate
 {
     public const string Name = "BoardMessages";
     public static readonly Vector2 CardSize = new(1100, 620);
