@@ -2,7 +2,6 @@ using System.Net.Http.Json;
 using System.Text.Json.Nodes;
 using Lumetta.Composition;
 using Lumetta.GUI;
-using Lumetta.Infra;
 using Lumetta.Infra.Backend;
 using Lumetta.Tests.Support;
 using Lumetta.Vimeo;

@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using Lumetta.Engine.Diagnostics;
+using Lumetta.Engine.Net;
 using Lumetta.Infra;
 
 namespace Lumetta.Services.AnalyticsDelivery;
@@ -38,7 +39,7 @@ public sealed class MeasurementProtocolDelivery : IAnalyticsDelivery
 
     public MeasurementProtocolDelivery(MeasurementProtocolOptions options, string dataDirectory, HttpMessageHandler? handler = null)
     {
-        if (options.CollectorUrl.Scheme != Uri.UriSchemeHttp && options.CollectorUrl.Scheme != Uri.UriSchemeHttps)
+        if (!WebAddress.IsRequestable(options.CollectorUrl))
             throw new ArgumentException("The collector address must be http or https.", nameof(options));
         _options = options with
         {

@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Lumetta.Engine.Diagnostics;
+using Lumetta.Engine.Net;
 using Lumetta.Infra;
 using Lumetta.Infra.Net;
 
@@ -28,7 +29,7 @@ public sealed class AppsFlyerRestAttribution : IAttributionService, IDisposable
 
     public AppsFlyerRestAttribution(Uri baseUrl, string appId, string devKey, string dataDirectory, TimeSpan timeout, HttpMessageHandler? handler = null)
     {
-        if (baseUrl.Scheme != Uri.UriSchemeHttp && baseUrl.Scheme != Uri.UriSchemeHttps)
+        if (!WebAddress.IsRequestable(baseUrl))
             throw new ArgumentException("The attribution address must be http or https.", nameof(baseUrl));
         _baseUrl = baseUrl;
         _appId = appId;

@@ -1,6 +1,7 @@
 using System.Net.Http.Json;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Lumetta.Engine.Net;
 using Lumetta.Infra.Net;
 
 namespace Lumetta.Services.Links;
@@ -50,7 +51,7 @@ public sealed class DynamicLinksRestClient : ILinkService
             throw new HttpRequestException("The links service's answer is not JSON.", ex);
         }
         var shortLink = (answer?["shortLink"] as JsonValue)?.TryGetValue<string>(out var s) == true ? s : null;
-        if (BoundedHttp.HttpBase(shortLink) is null)
+        if (!WebAddress.IsRequestable(shortLink?.Trim()))
             throw new HttpRequestException("The links service's answer has no http(s) \"shortLink\".");
         var preview = (answer?["previewLink"] as JsonValue)?.TryGetValue<string>(out var p) == true ? p : null;
         var warnings = new List<string>();

@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Amazon.Runtime;
+using Lumetta.Engine.Net;
 
 namespace Lumetta.Services.ObjectStore;
 
@@ -26,7 +27,7 @@ public sealed class CognitoIdentityClient
     {
         _http = http;
         _endpoint = new Uri(string.IsNullOrEmpty(serviceUrl) ? $"https://cognito-identity.{region}.amazonaws.com/" : serviceUrl);
-        if (_endpoint.Scheme != Uri.UriSchemeHttps && _endpoint.Scheme != Uri.UriSchemeHttp)
+        if (!WebAddress.IsRequestable(_endpoint))
             throw new ArgumentException($"The Cognito endpoint must be http(s): {serviceUrl}", nameof(serviceUrl));
     }
 

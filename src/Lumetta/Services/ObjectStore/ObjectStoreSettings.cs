@@ -1,3 +1,4 @@
+using Lumetta.Engine.Net;
 using Lumetta.Infra;
 
 namespace Lumetta.Services.ObjectStore;
@@ -45,7 +46,7 @@ public sealed record ObjectStoreSettings
     public static string HttpUrlOrEmpty(string value)
     {
         if (value.Length == 0) return value;
-        if (Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+        if (WebAddress.IsRequestable(value))
             return value;
         Engine.Diagnostics.Log.Warning($"[ObjectStore] Ignoring the endpoint \"{value}\": only http and https addresses are used.");
         return string.Empty;

@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Lumetta.Engine.Diagnostics;
+using Lumetta.Engine.Net;
 using Lumetta.Infra;
 using Lumetta.Infra.Net;
 using Lumetta.Services.AnalyticsDelivery;
@@ -37,7 +38,7 @@ public sealed class RemoteConfigClient : IRemoteSettingsService, IDisposable
 
     public RemoteConfigClient(RemoteConfigOptions options, string dataDirectory, Func<DateTime>? utcNow = null, HttpMessageHandler? handler = null)
     {
-        if (options.FetchUrl.Scheme != Uri.UriSchemeHttp && options.FetchUrl.Scheme != Uri.UriSchemeHttps)
+        if (!WebAddress.IsRequestable(options.FetchUrl))
             throw new ArgumentException("The remote settings address must be http or https.", nameof(options));
         _options = options;
         _path = Path.Combine(dataDirectory, FileName);
