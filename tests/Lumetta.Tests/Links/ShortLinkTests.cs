@@ -5,9 +5,9 @@ using Lumetta.Engine.Platform;
 using Lumetta.GUI;
 using Lumetta.Infra.Firebase;
 using Lumetta.Services.Links;
+using Lumetta.Tests.Shared.Hostile;
 using Lumetta.Tests.Support;
 using Lumetta.Tests.Vimeo;
-using Lumetta.Tests.Hostile;
 
 namespace Lumetta.Tests.Links;
 

@@ -2,8 +2,8 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Lumetta.Infra.Net;
 using Lumetta.Services.Push;
+using Lumetta.Tests.Shared.Hostile;
 using Lumetta.Tests.Vimeo;
-using Lumetta.Tests.Hostile;
 
 namespace Lumetta.Tests.Push;
 
