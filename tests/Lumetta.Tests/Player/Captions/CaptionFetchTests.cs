@@ -1,6 +1,6 @@
 using System.Collections;
 using Lumetta.GUI.Player.Captions;
-using Lumetta.Tests.Hostile;
+using Lumetta.Tests.Shared.Hostile;
 using Lumetta.Tests.Support;
 
 namespace Lumetta.Tests.Player.Captions;
