@@ -164,13 +164,15 @@ public sealed class ParentalChoicesTests
             Assert.Equal("Idioma", section.GameObject.Find("LanguageLabel")!.GetComponent<Text>()!.Content);
             Assert.Equal("Volumen máximo", section.GameObject.Find("MaxVolumeLabel")!.GetComponent<Text>()!.Content);
             Assert.Equal("Sin límite", section.LimitLabels[0].Content);
-            // The catalogue follows: the default playlist's Spanish album.
-            Assert.True(app.App.Host.RunUntilRealtime(() => VarkVimeoController.Instance!.CurrentAlbumId == "83728244", 20));
+            // The catalogue follows: the default playlist's Spanish album (of this installation's account).
+            var spanish = VarkVimeoController.Instance!.ConfigurationPlaylists!.DefaultPlaylistObject!.GetPlaylistIdForCurrentLanguage();
+            Assert.Contains(spanish, new[] { "83728244", "19180691" });
+            Assert.True(app.App.Host.RunUntilRealtime(() => VarkVimeoController.Instance!.CurrentAlbumId == spanish, 20));
             saved = app.SavedDataFiles();
         }
         using var again = new PlayerApp(dataFiles: saved);
         Assert.Equal(LanguageCode.ES, Translations.CurrentLanguage);
-        Assert.Equal("83728244", VarkVimeoController.Instance!.CurrentAlbumId);
+        Assert.Equal(VarkVimeoController.Instance!.ConfigurationPlaylists!.DefaultPlaylistObject!.GetPlaylistIdForCurrentLanguage(), VarkVimeoController.Instance.CurrentAlbumId);
 
         ParentalChoices.SetLanguage(null);
         Assert.Equal(LanguageCode.EN, Translations.CurrentLanguage);
