@@ -58,6 +58,8 @@ public sealed class FamiliesWindowTests
         foreach (var language in Languages)
         {
             var name = $"{prefix}-{language.ToString().ToLowerInvariant()}-";
+            // The language a grown-up chose the time before; the section below chooses it again.
+            ParentalChoices.SetLanguage(language);
             ParentsSectionGUI.OpenBehindGate();
             yield return Shot(host, dir, name + "gate");
             var gate = ParentalGateDriver.OpenGate()!;
