@@ -131,7 +131,7 @@ public sealed class LumettaRuntime : IDisposable
     }
 
     /// <summary>The slow rest of the start, on a worker thread while the window shows its first frames.</summary>
-    private void FinishInBackground(RuntimeSetup setup, string? userSettingsFile)
+    private void FinishInBackground(RuntimeSetup setup, byte[]? userSettingsFile)
     {
         setup.BeforeBackgroundStart?.Invoke();
         StartDemo(setup, userSettingsFile);
@@ -143,7 +143,7 @@ public sealed class LumettaRuntime : IDisposable
         Host.Wake();
     }
 
-    private void StartDemo(RuntimeSetup setup, string? userSettingsFile)
+    private void StartDemo(RuntimeSetup setup, byte[]? userSettingsFile)
     {
         if (!WantsDemo(setup.DemoCatalog, Configuration)) return;
         Demo = DemoCatalogLauncher.Start(Configuration, out var demoSettings);

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using Lumetta.Engine.Diagnostics;
+using Lumetta.Engine.Storage;
 using Lumetta.Infra;
+using Lumetta.Infra.Backend;
 
 namespace Lumetta.Native;
 
@@ -53,7 +55,7 @@ public static class PicturesFolder
     public static string CopyInto(string source, string folder, string fileName)
     {
         Directory.CreateDirectory(folder);
-        var bytes = File.ReadAllBytes(source);
+        var bytes = RegularFile.ReadAllBytes(source, AwsController.MaxSharedBodyBytes);
         var stem = Path.GetFileNameWithoutExtension(fileName);
         var extension = Path.GetExtension(fileName);
         for (var n = 1; n <= 100; n++)
@@ -61,7 +63,7 @@ public static class PicturesFolder
             var candidate = Path.Combine(folder, n == 1 ? fileName : $"{stem} ({n}){extension}");
             if (File.Exists(candidate))
             {
-                if (File.ReadAllBytes(candidate).AsSpan().SequenceEqual(bytes)) return candidate;
+                if (SameBytes(candidate, bytes)) return candidate;
                 continue;
             }
             try
@@ -76,5 +78,18 @@ public static class PicturesFolder
             }
         }
         throw new IOException($"No free file name for {fileName} in {folder}.");
+    }
+
+    // A longer file, or one that is not a regular file, is another picture.
+    private static bool SameBytes(string path, byte[] bytes)
+    {
+        try
+        {
+            return RegularFile.ReadAllBytes(path, bytes.Length).AsSpan().SequenceEqual(bytes);
+        }
+        catch (RefusedFileException)
+        {
+            return false;
+        }
     }
 }

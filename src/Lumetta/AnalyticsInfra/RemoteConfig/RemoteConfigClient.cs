@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Lumetta.Engine.Diagnostics;
+using Lumetta.Engine.Storage;
 using Lumetta.Infra;
 using Lumetta.Infra.Net;
 using Lumetta.Services;
@@ -22,6 +23,9 @@ public sealed class RemoteConfigClient : IRemoteSettingsService, IDisposable
     public const string FileName = "remote-settings.json";
     public const int MaxAnswerBytes = 1024 * 1024;
     public const int MaxEntries = 3000;
+
+    /// <summary>The longest stored state read: the values of one answer and the installation.</summary>
+    public const int MaxStateFileBytes = 2 * MaxAnswerBytes;
     private static readonly TimeSpan DefaultThrottle = TimeSpan.FromSeconds(60);
     private static readonly TimeSpan MaxThrottle = TimeSpan.FromDays(1);
     private static readonly JsonSerializerOptions StateJson = new() { WriteIndented = true };
@@ -238,11 +242,11 @@ public sealed class RemoteConfigClient : IRemoteSettingsService, IDisposable
     {
         try
         {
-            if (File.Exists(_path)) return JsonSerializer.Deserialize<RemoteConfigState>(File.ReadAllText(_path)) ?? new RemoteConfigState();
+            if (File.Exists(_path)) return JsonSerializer.Deserialize<RemoteConfigState>(RegularFile.ReadAllText(_path, MaxStateFileBytes)) ?? new RemoteConfigState();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
         {
-            Log.Warning($"[RemoteConfig] Stored remote settings can't be read ({ex.Message}); starting without them.");
+            Log.Warning($"[RemoteConfig] Stored remote settings can't be read from {_path} ({ex.Message}); starting without them.");
         }
         return new RemoteConfigState();
     }
