@@ -61,6 +61,13 @@ internal sealed partial class ProgramProcess : IDisposable
         return LogLines().Any(l => l.Contains(text, StringComparison.Ordinal));
     }
 
+    /// <summary>The most resident memory the process has had so far (the kernel's high-water mark).</summary>
+    public long PeakResidentBytes()
+    {
+        var line = File.ReadLines($"/proc/{_process.Id}/status").First(l => l.StartsWith("VmHWM:", StringComparison.Ordinal));
+        return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
+    }
+
     public void Signal(int signal) => Assert.Equal(0, Kill(_process.Id, signal));
 
     /// <summary>Waits for the exit; false when the program still runs after that long.</summary>
