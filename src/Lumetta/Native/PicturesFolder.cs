@@ -54,7 +54,10 @@ public static class PicturesFolder
     /// </summary>
     public static string CopyInto(string source, string folder, string fileName)
     {
+        var created = !Directory.Exists(folder);
         Directory.CreateDirectory(folder);
+        // The user's pictures keep the permissions the user's own files get, not the data folder's.
+        if (created && !OperatingSystem.IsWindows()) File.SetUnixFileMode(folder, (UnixFileMode)0b111_111_111 & ~ProcessUmask.Original);
         var bytes = RegularFile.ReadAllBytes(source, AwsController.MaxSharedBodyBytes);
         var stem = Path.GetFileNameWithoutExtension(fileName);
         var extension = Path.GetExtension(fileName);
@@ -68,8 +71,9 @@ public static class PicturesFolder
             }
             try
             {
-                using var stream = new FileStream(candidate, FileMode.CreateNew, FileAccess.Write);
-                stream.Write(bytes);
+                using (var stream = new FileStream(candidate, FileMode.CreateNew, FileAccess.Write))
+                    stream.Write(bytes);
+                if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(candidate, (UnixFileMode)0b110_110_110 & ~ProcessUmask.Original);
                 return candidate;
             }
             catch (IOException) when (File.Exists(candidate))
