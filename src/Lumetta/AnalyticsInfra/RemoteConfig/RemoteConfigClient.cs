@@ -202,7 +202,8 @@ public sealed class RemoteConfigClient : IRemoteSettingsService, IDisposable
         return wait > MaxThrottle ? MaxThrottle : wait;
     }
 
-    private static Outcome Parse(string text)
+    /// <summary>An answer of the fetch: its values, no change, or why it is refused.</summary>
+    internal static Outcome Parse(string text)
     {
         JsonObject root;
         try
@@ -265,14 +266,14 @@ public sealed class RemoteConfigClient : IRemoteSettingsService, IDisposable
         }
     }
 
-    private enum OutcomeKind
+    internal enum OutcomeKind
     {
         Success,
         Throttled,
         Failed,
     }
 
-    private sealed record Outcome(OutcomeKind Kind, List<KeyValuePair<string, string>>? Entries, string? TemplateVersion, TimeSpan? RetryAfter, string? Error)
+    internal sealed record Outcome(OutcomeKind Kind, List<KeyValuePair<string, string>>? Entries, string? TemplateVersion, TimeSpan? RetryAfter, string? Error)
     {
         public static Outcome Success(List<KeyValuePair<string, string>>? entries, string? version) => new(OutcomeKind.Success, entries, version, null, null);
 
