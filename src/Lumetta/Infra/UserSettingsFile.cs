@@ -67,12 +67,12 @@ public static class UserSettingsFile
 
         try
         {
-            // What the JSON reader accepts and the settings reader still refuses (keys repeated in another case, say).
+            // What the JSON reader accepts and the settings reader still refuses (keys repeated in another case, an escaped half character).
             using var stream = new MemoryStream(bytes);
             new ConfigurationBuilder().AddJsonStream(stream).Build();
             return null;
         }
-        catch (Exception ex) when (ex is FormatException or InvalidDataException or JsonException)
+        catch (Exception ex) when (ex is FormatException or InvalidDataException or JsonException or InvalidOperationException)
         {
             return $"the settings reader refuses it ({ex.Message})";
         }

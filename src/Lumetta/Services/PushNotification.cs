@@ -9,6 +9,9 @@ namespace Lumetta.Services;
 /// </summary>
 public sealed record PushNotification(string Body, IReadOnlyList<KeyValuePair<string, string?>>? AdditionalData)
 {
+    // A member named twice would throw on first access instead of failing the parse.
+    private static readonly JsonDocumentOptions SingleMembers = new() { AllowDuplicateProperties = false };
+
     /// <summary>
     /// Reads the opened-notification shape: <c>{"body": "...", "additionalData": {...}}</c>. Null when the
     /// text is not such an object.
@@ -18,7 +21,7 @@ public sealed record PushNotification(string Body, IReadOnlyList<KeyValuePair<st
         JsonNode? node;
         try
         {
-            node = JsonNode.Parse(json);
+            node = JsonNode.Parse(json, null, SingleMembers);
         }
         catch (JsonException)
         {

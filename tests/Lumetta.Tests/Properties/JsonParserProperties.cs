@@ -258,4 +258,20 @@ public sealed class JsonParserProperties : IDisposable
             Assert.Equal(o["additionalData"]!.AsObject().Select(e => new KeyValuePair<string, string?>(e.Key, (string?)e.Value)), parsed.AdditionalData!);
         });
     }
+
+    [Theory]
+    [InlineData("remote settings", "{\"state\":\"UPDATE\",\"state\":\"NO_CHANGE\",\"entries\":{}}")]
+    [InlineData("remote settings", "{\"state\":\"UPDATE\",\"entries\":{\"a\":\"1\",\"a\":\"2\"}}")]
+    [InlineData("conversion data", "{\"af_status\":\"Non-organic\",\"campaign\":\"a\",\"campaign\":\"b\"}")]
+    [InlineData("notification", "{\"body\":\"a\",\"body\":\"b\"}")]
+    [InlineData("notification", "{\"body\":\"a\",\"additionalData\":{\"video_id_en\":\"1\",\"video_id_en\":\"2\"}}")]
+    public void A_member_named_twice_makes_the_document_unreadable_instead_of_throwing(string reader, string text)
+    {
+        switch (reader)
+        {
+            case "remote settings": Assert.Equal(RemoteConfigClient.OutcomeKind.Failed, RemoteConfigClient.Parse(text).Kind); break;
+            case "conversion data": Assert.Null(AppsFlyerConversionData.FromJson(text)); break;
+            default: Assert.Null(PushNotification.Parse(text)); break;
+        }
+    }
 }

@@ -34,6 +34,7 @@ public sealed class StartupGuardTests : IDisposable
         { "an array", "[{\"a\":1}]", "it holds a JSON array" },
         { "a string", "\"hello\"", "it holds a JSON string" },
         { "keys repeated in another case", "{\"Window\":{\"Width\":1},\"window\":{\"Width\":2}}", "the settings reader refuses it" },
+        { "an escaped half character", "{\"Window\":{\"Title\":\"\\ud83d\"}}", "the settings reader refuses it" },
     };
 
     [Theory]

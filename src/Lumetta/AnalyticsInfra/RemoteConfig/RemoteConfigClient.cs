@@ -20,6 +20,9 @@ namespace Lumetta.AnalyticsInfra.RemoteConfig;
 /// </summary>
 public sealed class RemoteConfigClient : IRemoteSettingsService, IDisposable
 {
+    // A member named twice would throw on first access instead of failing the parse.
+    private static readonly JsonDocumentOptions SingleMembers = new() { AllowDuplicateProperties = false };
+
     public const string FileName = "remote-settings.json";
     public const int MaxAnswerBytes = 1024 * 1024;
     public const int MaxEntries = 3000;
@@ -208,7 +211,7 @@ public sealed class RemoteConfigClient : IRemoteSettingsService, IDisposable
         JsonObject root;
         try
         {
-            root = JsonNode.Parse(text) as JsonObject ?? throw new JsonException("not an object");
+            root = JsonNode.Parse(text, null, SingleMembers) as JsonObject ?? throw new JsonException("not an object");
         }
         catch (JsonException ex)
         {
