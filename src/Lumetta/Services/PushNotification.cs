@@ -18,6 +18,19 @@ public sealed record PushNotification(string Body, IReadOnlyList<KeyValuePair<st
     /// </summary>
     public static PushNotification? Parse(string json)
     {
+        try
+        {
+            return Read(json);
+        }
+        catch (InvalidOperationException)
+        {
+            // A text with an escaped half of a character pair: the reader only finds it when the text is taken.
+            return null;
+        }
+    }
+
+    private static PushNotification? Read(string json)
+    {
         JsonNode? node;
         try
         {

@@ -107,7 +107,16 @@ public sealed class JsonParserProperties : IDisposable
                 if (UserSettingsFile.Check(path) is not { } bytes) return;
                 // What the check lets through, the settings reader takes, and every text value reads back as written.
                 var settings = new ConfigurationBuilder().AddUserSettingsFile(bytes).Build();
-                if (JsonNode.Parse(bytes, null, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) is not JsonObject root) return;
+                JsonNode? parsed;
+                try
+                {
+                    parsed = JsonNode.Parse(bytes, null, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, AllowDuplicateProperties = false });
+                }
+                catch (JsonException)
+                {
+                    return; // a section named twice: the later one wins, as the test's reading does not show
+                }
+                if (parsed is not JsonObject root) return;
                 foreach (var (section, members) in root)
                 {
                     if (members is not JsonObject values) continue;
@@ -265,7 +274,11 @@ public sealed class JsonParserProperties : IDisposable
     [InlineData("conversion data", "{\"af_status\":\"Non-organic\",\"campaign\":\"a\",\"campaign\":\"b\"}")]
     [InlineData("notification", "{\"body\":\"a\",\"body\":\"b\"}")]
     [InlineData("notification", "{\"body\":\"a\",\"additionalData\":{\"video_id_en\":\"1\",\"video_id_en\":\"2\"}}")]
-    public void A_member_named_twice_makes_the_document_unreadable_instead_of_throwing(string reader, string text)
+    [InlineData("remote settings", "{\"state\":\"UPDATE\",\"entries\":{\"a\\ud83d\":\"1\"}}")]
+    [InlineData("remote settings", "{\"state\":\"UPDATE\",\"entries\":{\"a\":\"\\ude00\"}}")]
+    [InlineData("notification", "{\"body\":\"\\ud83d\"}")]
+    [InlineData("notification", "{\"body\":\"a\",\"additionalData\":{\"video_id_en\\ud83d\":\"1\"}}")]
+    public void A_member_named_twice_or_an_escaped_half_character_makes_the_document_unreadable_instead_of_throwing(string reader, string text)
     {
         switch (reader)
         {

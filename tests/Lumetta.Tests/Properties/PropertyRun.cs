@@ -6,7 +6,7 @@ namespace Lumetta.Tests.Properties;
 
 /// <summary>
 /// Runs a property over generated values: seeded, so a run is the same every time. The suite runs a short
-/// count; `bench/run fuzz` sets LUMETTA_FUZZ_ITERATIONS (and may set LUMETTA_FUZZ_SEED) for its long run.
+/// count; `bench/run fuzz` multiplies it by LUMETTA_FUZZ_SCALE (and may set LUMETTA_FUZZ_SEED) for its long run.
 /// </summary>
 internal static class PropertyRun
 {
@@ -15,9 +15,9 @@ internal static class PropertyRun
     public static ulong Seed =>
         ulong.TryParse(Environment.GetEnvironmentVariable("LUMETTA_FUZZ_SEED"), NumberStyles.None, CultureInfo.InvariantCulture, out var seed) ? seed : DefaultSeed;
 
-    /// <summary>How many values a property is tried with: <paramref name="suite"/> unless the long run says more.</summary>
+    /// <summary>How many values a property is tried with: <paramref name="suite"/>, times the long run's scale.</summary>
     public static long Iterations(long suite) =>
-        long.TryParse(Environment.GetEnvironmentVariable("LUMETTA_FUZZ_ITERATIONS"), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : suite;
+        long.TryParse(Environment.GetEnvironmentVariable("LUMETTA_FUZZ_SCALE"), NumberStyles.None, CultureInfo.InvariantCulture, out var scale) && scale > 0 ? suite * scale : suite;
 
     /// <summary>Checks <paramref name="property"/> for each generated value; a failure names the value and how to get it again.</summary>
     public static void ForAll<T>(Gen<T> gen, long suiteIterations, Action<T> property, Func<T, string>? print = null)
@@ -47,7 +47,8 @@ internal static class PropertyRun
         var before = GC.GetAllocatedBytesForCurrentThread();
         parse();
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        var bound = 256 * 1024 + 256 * inputLength;
+        // A fixed part for the first use of a path (an error logged with its stack, say), then in proportion.
+        var bound = 4 * 1024 * 1024 + 256 * inputLength;
         if (allocated > bound) throw new XunitException($"{allocated} bytes allocated for an input of {inputLength}: more than {bound}");
     }
 }

@@ -208,6 +208,19 @@ public sealed class RemoteConfigClient : IRemoteSettingsService, IDisposable
     /// <summary>An answer of the fetch: its values, no change, or why it is refused.</summary>
     internal static Outcome Parse(string text)
     {
+        try
+        {
+            return Read(text);
+        }
+        catch (InvalidOperationException ex)
+        {
+            // A text with an escaped half of a character pair: the reader only finds it when the text is taken.
+            return Outcome.Failed($"the answer holds a broken text ({ex.Message})");
+        }
+    }
+
+    private static Outcome Read(string text)
+    {
         JsonObject root;
         try
         {
