@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Lumetta.Engine.Storage;
-using Lumetta.Tests.Hostile;
+using Lumetta.Tests.Shared.Hostile;
 
 namespace Lumetta.Engine.Tests.Storage;
 

@@ -1,6 +1,6 @@
-using Lumetta.AnalyticsInfra.Attribution;
+using Lumetta.Services.Attribution;
 using Lumetta.Engine.Diagnostics;
-using Lumetta.Tests.Hostile;
+using Lumetta.Tests.Shared.Hostile;
 
 namespace Lumetta.Tests.Attribution;
 

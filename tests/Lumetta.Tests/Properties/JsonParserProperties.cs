@@ -3,10 +3,10 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using CsCheck;
 using Lumetta.AnalyticsInfra;
-using Lumetta.AnalyticsInfra.RemoteConfig;
 using Lumetta.Engine.Storage;
 using Lumetta.Infra;
-using Lumetta.Services;
+using Lumetta.Services.Push;
+using Lumetta.Services.RemoteSettings;
 using Lumetta.Vimeo;
 using Microsoft.Extensions.Configuration;
 
@@ -278,10 +278,13 @@ public sealed class JsonParserProperties : IDisposable
     [InlineData("remote settings", "{\"state\":\"UPDATE\",\"entries\":{\"a\":\"\\ude00\"}}")]
     [InlineData("notification", "{\"body\":\"\\ud83d\"}")]
     [InlineData("notification", "{\"body\":\"a\",\"additionalData\":{\"video_id_en\\ud83d\":\"1\"}}")]
+    [InlineData("album page", "{\"data\":[],\"a\\ud83d\":1}")]
+    [InlineData("conversion data", "{\"af_status\":\"Non-organic\",\"a\\ud83d\":1}")]
     public void A_member_named_twice_or_an_escaped_half_character_makes_the_document_unreadable_instead_of_throwing(string reader, string text)
     {
         switch (reader)
         {
+            case "album page": Assert.NotNull(AlbumPage.Parse(text).Failure); break;
             case "remote settings": Assert.Equal(RemoteConfigClient.OutcomeKind.Failed, RemoteConfigClient.Parse(text).Kind); break;
             case "conversion data": Assert.Null(AppsFlyerConversionData.FromJson(text)); break;
             default: Assert.Null(PushNotification.Parse(text)); break;

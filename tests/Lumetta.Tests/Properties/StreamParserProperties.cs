@@ -9,8 +9,8 @@ using CsCheck;
 using Lumetta.Engine.Storage;
 using Lumetta.Infra.Links;
 using Lumetta.Infra.Net;
-using Lumetta.Services;
-using Lumetta.Tests.Hostile;
+using Lumetta.Services.ObjectStore;
+using Lumetta.Tests.Shared.Hostile;
 
 namespace Lumetta.Tests.Properties;
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Lumetta.Infra;
-using Lumetta.Tests.Hostile;
+using Lumetta.Tests.Shared.Hostile;
 
 namespace Lumetta.Tests.Startup;
 

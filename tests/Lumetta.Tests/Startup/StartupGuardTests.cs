@@ -1,7 +1,7 @@
 using Lumetta.Engine.Diagnostics;
 using Lumetta.Infra;
 using Lumetta.Infra.Firebase;
-using Lumetta.Tests.Hostile;
+using Lumetta.Tests.Shared.Hostile;
 
 namespace Lumetta.Tests.Startup;
 

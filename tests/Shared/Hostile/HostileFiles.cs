@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 
-namespace Lumetta.Tests.Hostile;
+namespace Lumetta.Tests.Shared.Hostile;
 
 /// <summary>
 /// What may stand where the program expects one of its files, by name (so test runs list them). Each is put in

@@ -8,8 +8,7 @@ using Lumetta.Engine.Hosting;
 using Lumetta.Engine.Platform;
 using Lumetta.Engine.Storage;
 using Lumetta.GUI;
-using Lumetta.Infra.Backend.Push;
-using Lumetta.Services;
+using Lumetta.Services.Push;
 using Translations = Lumetta.Localization.Localization;
 
 namespace Lumetta.Infra.Backend;
