@@ -36,5 +36,8 @@ public static class Application
 
     public static void OpenURL(string url) => H.UrlOpener.Open(url);
 
+    /// <summary>Opens the URL; false when it was refused or could not be handed to the desktop.</summary>
+    public static bool TryOpenURL(string url) => H.UrlOpener.TryOpen(url);
+
     public static void Quit() => Host.Current?.Quit();
 }

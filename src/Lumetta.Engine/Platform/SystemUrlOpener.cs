@@ -27,21 +27,25 @@ public sealed class SystemUrlOpener : IUrlOpener
         _launcher = launcher;
     }
 
-    public void Open(string url)
+    public void Open(string url) => TryOpen(url);
+
+    public bool TryOpen(string url)
     {
         if (!IsAllowed(url, out var reason))
         {
             Log.Warning($"Not opening URL '{url}': {reason}.");
-            return;
+            return false;
         }
 
         try
         {
             using var process = Process.Start(CreateStartInfo(url));
+            return true;
         }
         catch (Exception exception) when (exception is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
             Log.Warning($"Could not open URL '{url}': {exception.Message}");
+            return false;
         }
     }
 

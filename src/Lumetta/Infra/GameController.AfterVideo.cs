@@ -16,10 +16,14 @@ public sealed partial class GameController
         PushController.Instance?.TryRequestPushPermission();
     }
 
-    /// <summary>Opens the review window when the user data allows a request; true when it did.</summary>
+    /// <summary>
+    /// Opens the review window when the user data allows a request and there is a review page to open; true when
+    /// it did.
+    /// </summary>
     public static bool TryShowReviewDialog()
     {
         if (Instance is not { HasUserData: true } controller || !controller.UserData.CanAskForReview) return false;
+        if (!HasAppReviewPage) return false;
         if (PanelController.Instance is not { } panels) return false;
         var future = panels.ShowModalWindow<RequestAppReviewGUI>();
         return !future.HasException;

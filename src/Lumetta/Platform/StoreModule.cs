@@ -1,6 +1,5 @@
 using Lumetta.Engine;
 using Lumetta.Engine.Platform;
-using Lumetta.Infra;
 
 namespace Lumetta.Platform;
 
@@ -12,7 +11,7 @@ public static class StoreModule
     public const string SamsungApps = "SamsungApps";
     public const string NotSpecified = "NotSpecified";
 
-    public static string CurrentStore => AppConfig.GetString("Store:Name", NotSpecified);
+    public static string CurrentStore => StoreSettings.FromConfig().Name;
 
     /// <summary>"iTunes" on iOS, otherwise the configured store.</summary>
     public static string GetCurrentStore() => Application.Platform == RuntimePlatform.IPhonePlayer ? "iTunes" : CurrentStore;

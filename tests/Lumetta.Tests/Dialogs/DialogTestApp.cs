@@ -9,9 +9,9 @@ namespace Lumetta.Tests.Dialogs;
 /// <summary>The real main scene with the dialogs placed the way the program places them.</summary>
 internal sealed class DialogTestApp : IDisposable
 {
-    public DialogTestApp(Dictionary<string, string?>? settings = null, NetworkReachability? reachability = null, bool demoCatalog = false)
+    public DialogTestApp(Dictionary<string, string?>? settings = null, NetworkReachability? reachability = null, bool demoCatalog = false, RuntimePlatform? platform = null)
     {
-        App = new AppHarness(settings, reachability, demoCatalog: demoCatalog);
+        App = new AppHarness(settings, reachability, platform, demoCatalog: demoCatalog);
     }
 
     public AppHarness App { get; }

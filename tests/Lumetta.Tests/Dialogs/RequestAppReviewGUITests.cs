@@ -1,4 +1,5 @@
 using Lumetta.Engine.Input;
+using Lumetta.Engine.Platform;
 using Lumetta.Engine.UI;
 using Lumetta.GUI;
 using Lumetta.Infra;
@@ -14,9 +15,11 @@ public sealed class RequestAppReviewGUITests : IDisposable
 
     public void Dispose() => _app?.Dispose();
 
-    private DialogTestApp Start(string? store = null)
+    private DialogTestApp Start(string? store = null, RuntimePlatform? platform = null, Dictionary<string, string?>? settings = null)
     {
-        _app = new DialogTestApp(store is null ? null : new Dictionary<string, string?> { ["Store:Name"] = store });
+        settings ??= [];
+        if (store is not null) settings["Store:Name"] = store;
+        _app = new DialogTestApp(settings, platform: platform);
         _app.Start(withNoConnectionScreen: false);
         return _app;
     }
@@ -30,7 +33,7 @@ public sealed class RequestAppReviewGUITests : IDisposable
     [Fact]
     public void Yes_turns_to_the_second_page_and_yes_again_stores_the_answer_and_opens_the_store()
     {
-        var app = Start();
+        var app = Start(platform: RuntimePlatform.Android);
         var future = app.Panels.ShowModalWindow<RequestAppReviewGUI>(out var window);
         app.App.Host.StepSeconds(0.6);
         Assert.Equal(["Do you like Lumetta?", "Tell us: are you and your little one enjoying it?", "Yes!", "Not really"], Texts(window!));
@@ -78,9 +81,9 @@ public sealed class RequestAppReviewGUITests : IDisposable
     [InlineData(StoreModule.SamsungApps, "samsungapps://ProductDetail/com.lumetta.kids")]
     [InlineData(StoreModule.GooglePlay, "market://details?id=com.lumetta.kids")]
     [InlineData(StoreModule.NotSpecified, "market://details?id=com.lumetta.kids")]
-    public void A_yes_opens_the_page_of_the_configured_store(string store, string expectedUrl)
+    public void On_Android_a_yes_opens_the_page_of_the_configured_store(string store, string expectedUrl)
     {
-        var app = Start(store);
+        var app = Start(store, RuntimePlatform.Android);
 
         GameController.ReviewApp(true);
 
@@ -131,5 +134,59 @@ public sealed class RequestAppReviewGUITests : IDisposable
         Assert.Equal(0, app.EventCount("AppReviewClosed_Cool"));
         Assert.Single(app.App.Host.RecordedUrls!.OpenedUrls);
         Assert.True(GameController.Instance!.UserData.UserHasReviewedApp);
+    }
+
+    [Fact]
+    public void On_the_desktop_a_yes_opens_the_review_page_and_counts_only_once_it_opened()
+    {
+        var app = Start(StoreModule.GooglePlay, settings: new() { ["Store:ReviewUrl"] = "https://reviews.example.org/lumetta" });
+        var opener = app.App.Host.RecordedUrls!;
+
+        opener.Accepts = _ => false;
+        GameController.ReviewApp(true);
+        Assert.False(GameController.Instance!.UserData.UserHasReviewedApp);
+        Assert.Equal(GameController.Instance.UserData.WatchedVideosCount, GameController.Instance.UserData.LastCountAskedForReview);
+        Assert.True(app.App.Log_.Contains("could not be opened"));
+
+        opener.Accepts = _ => true;
+        GameController.ReviewApp(true);
+        Assert.True(GameController.Instance.UserData.UserHasReviewedApp);
+        Assert.Equal(["https://reviews.example.org/lumetta"], opener.OpenedUrls);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("market://details?id=com.lumetta.kids")]
+    [InlineData("file:///etc/passwd")]
+    public void On_the_desktop_without_a_web_review_page_the_window_is_not_offered_and_a_yes_counts_for_nothing(string reviewUrl)
+    {
+        var app = Start(settings: new() { ["Store:ReviewUrl"] = reviewUrl });
+        var userData = GameController.Instance!.UserData;
+        userData.WatchedVideosCount = 50;
+        Assert.True(userData.CanAskForReview);
+
+        Assert.False(GameController.TryShowReviewDialog());
+        Assert.False(app.Panels.IsModalWindowActive(typeof(RequestAppReviewGUI)));
+        GameController.ReviewApp(true);
+
+        Assert.False(userData.UserHasReviewedApp);
+        Assert.Empty(app.App.Host.RecordedUrls!.OpenedUrls);
+    }
+
+    [Fact]
+    public void On_the_desktop_with_the_shipped_settings_the_window_is_offered_and_rate_opens_the_site()
+    {
+        var app = Start();
+        GameController.Instance!.UserData.WatchedVideosCount = 50;
+
+        Assert.True(GameController.TryShowReviewDialog());
+        app.App.Host.StepSeconds(0.6);
+        var window = app.Panels.GameObject.GetComponentInChildren<RequestAppReviewGUI>()!;
+        Tap(app, window, "YesButton");
+        Tap(app, window, "YesButton");
+        ParentalGateDriver.Pass(app.App.Host);
+
+        Assert.Equal(["https://www.lumetta.app"], app.App.Host.RecordedUrls!.OpenedUrls);
+        Assert.True(GameController.Instance.UserData.UserHasReviewedApp);
     }
 }

@@ -16,6 +16,8 @@ namespace Lumetta.GUI.GUIItems;
 public sealed class PlaylistGUIItem : BaseGUIItem<PlaylistGUIItem>
 {
     public const string EpisodesKey = "Playlist_Button_Episodes";
+    /// <summary>The label of a playlist of exactly one video.</summary>
+    public const string OneEpisodeKey = "Playlist_Button_Episode";
 
     private PlaylistObject? _playlistObject;
     private TaskHandle? _refreshTask;
@@ -54,10 +56,9 @@ public sealed class PlaylistGUIItem : BaseGUIItem<PlaylistGUIItem>
         if (TitleText is not null) TitleText.Content = playlist.Name;
         if (EpisodesText is not null)
         {
-            var episodes = Translations.Translate(EpisodesKey);
             EpisodesText.Content = playlist.EpisodesCount > 0
-                ? string.Format(CultureInfo.InvariantCulture, "{0} {1}", playlist.EpisodesCount, episodes)
-                : episodes;
+                ? string.Format(CultureInfo.InvariantCulture, "{0} {1}", playlist.EpisodesCount, Translations.Translate(playlist.EpisodesCount == 1 ? OneEpisodeKey : EpisodesKey))
+                : Translations.Translate(EpisodesKey);
         }
         if (ThumbnailImage is not null) ApplyPicture(ThumbnailImage, playlist);
     }
