@@ -12,7 +12,8 @@ namespace Lumetta.GUI;
 /// <summary>
 /// The banner that shows a notification arriving while the program runs: it slides in at the top, and a
 /// tap opens the notification (its video plays); it slides away after a while or with its close button.
-/// A newer notification replaces the one shown.
+/// A newer notification replaces the one shown. One that arrives while a video is on screen waits, and shows
+/// once the player has closed, so a child watching is never interrupted.
 /// </summary>
 public sealed class NotificationBannerGUI : Component
 {
@@ -21,6 +22,7 @@ public sealed class NotificationBannerGUI : Component
     public const float SlideDistance = 320f;
 
     private PushNotification? _shown;
+    private PushNotification? _waiting;
     private float _shownY;
     private TaskHandle? _hideTask;
 
@@ -31,18 +33,36 @@ public sealed class NotificationBannerGUI : Component
     /// <summary>The notification on the banner; null while hidden.</summary>
     public PushNotification? Shown => _shown;
 
+    /// <summary>The notification waiting for the player to close; null when none waits.</summary>
+    public PushNotification? Waiting => _waiting;
+
     protected override void Awake()
     {
         if (Card is not null) _shownY = Card.Rect.LocalPosition.Y;
         SetVisible(false);
     }
 
-    protected override void OnEnable() => PushController.EvtNotificationArrived += Show;
+    protected override void OnEnable()
+    {
+        PushController.EvtNotificationArrived += Show;
+        VideoPlayerController.EvtVideoScreenEnabled += OnVideoScreenEnabled;
+    }
 
-    protected override void OnDisable() => PushController.EvtNotificationArrived -= Show;
+    protected override void OnDisable()
+    {
+        PushController.EvtNotificationArrived -= Show;
+        VideoPlayerController.EvtVideoScreenEnabled -= OnVideoScreenEnabled;
+    }
 
     public void Show(PushNotification notification)
     {
+        if (VideoPlayerController.Instance is { IsScreenClosed: false })
+        {
+            _waiting = notification;
+            Log.Info($"[NotificationBannerGUI] \"{notification.Body}\" waits until the player closes.");
+            return;
+        }
+        _waiting = null;
         _shown = notification;
         if (MessageText is not null) MessageText.Content = notification.Body;
         GameObject.SetAsLastSibling();
@@ -67,6 +87,21 @@ public sealed class NotificationBannerGUI : Component
     }
 
     public void onButtonClick_Close() => Hide();
+
+    private void OnVideoScreenEnabled(bool enabled)
+    {
+        // A video on screen: the banner gives way and its notification waits with the newer ones.
+        if (enabled)
+        {
+            if (_shown is { } shown)
+            {
+                Hide();
+                _waiting ??= shown;
+            }
+            return;
+        }
+        if (_waiting is { } waiting) Show(waiting);
+    }
 
     private IEnumerator HideAfter(float seconds)
     {

@@ -12,6 +12,8 @@ public sealed partial class GameController
     public static void TryShowDialogAfterVideoScreen()
     {
         if (Instance is not { } controller || controller.IsOffline) return;
+        // A notification's video is about to play: the questions wait for the player to close again.
+        if (controller.HeldNotificationVideoId is not null) return;
         if (TryShowReviewDialog()) return;
         PushController.Instance?.TryRequestPushPermission();
     }

@@ -290,6 +290,7 @@ public sealed partial class GameController : SingletonComponent<GameController>
             return;
         }
         UserData.TrySaveDataNow(StartCoroutine);
+        TryOpenHeldNotification();
     }
 
     protected override void OnApplicationQuit() => _isApplicationQuitting = true;
@@ -297,6 +298,7 @@ public sealed partial class GameController : SingletonComponent<GameController>
     protected override void OnDestroyed()
     {
         PushController.EvtPlayVideoNotificationReceived -= OnPlayVideoNotificationReceived;
+        StopListeningForPlayerClose();
         FirebaseController.EvtPlayVideoLinkReceived -= OnPlayVideoLinkReceived;
         if (_subscribedVerifier is not null) _subscribedVerifier.StatusChanged -= onInternetStatusChanged;
         VideoDataHolder.KnownVideoLookup = null;
@@ -311,6 +313,7 @@ public sealed partial class GameController : SingletonComponent<GameController>
 
     private void OnPlayVideoNotificationReceived(string videoId, string videoLanguage)
     {
+        if (TryHoldNotification(videoId, videoLanguage)) return;
         Log.Info($"[PushController.OnPlayVideoNotificationReceived] Video ID:\"{videoId}\"; Language: \"{videoLanguage}\" (Current Language: {Localization.Localization.CurrentLanguage}). Playing video asap!");
         AnalyticsController.Instance?.TrackDesignEvent("Notification_Open_Video", "VideoID", videoId);
         PlayVideoOnExternalEvent(videoId);
