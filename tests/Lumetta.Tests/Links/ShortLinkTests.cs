@@ -165,8 +165,14 @@ public sealed class ShortLinkTests : IDisposable
 
         FirebaseController.Instance!.ShareVideoLink("SHARE_VIDEO_MSG_CONTENT", "583104107", null);
         Assert.True(app.Host.RunUntilRealtime(() => app.Host.FindFirst<SharePanelModalGUI>() is { Link.Length: > 0 }, 10));
-        var shortLink = app.Host.FindFirst<SharePanelModalGUI>()!.Link;
+        const string generated = "[FirebaseController] Generated short link: ";
+        var shortLink = app.Log_.Messages.Single(m => m.StartsWith(generated, StringComparison.Ordinal))[generated.Length..];
         Assert.StartsWith(app.Demo!.BaseUrl + "/l/", shortLink, StringComparison.Ordinal);
+        // The demo's short link is on loopback: the panel, its QR code and its message carry the public link.
+        var panel = app.Host.FindFirst<SharePanelModalGUI>()!;
+        Assert.Equal("https://www.lumetta.app/?v=583104107", panel.Link);
+        Assert.Equal("Look at this Lumetta video! https://www.lumetta.app/?v=583104107", panel.MessageText!.Content);
+        Assert.True(panel.QrCodeImage!.GameObject.ActiveSelf);
 
         using var http = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false });
         using var opened = await http.GetAsync(shortLink);
@@ -178,4 +184,14 @@ public sealed class ShortLinkTests : IDisposable
         using var bad = await http.PostAsJsonAsync(app.Demo.BaseUrl + "/v1/shortLinks", new JsonObject { ["dynamicLinkInfo"] = new JsonObject { ["link"] = "javascript:x" } });
         Assert.Equal(HttpStatusCode.BadRequest, bad.StatusCode);
     }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:5077/l/abc", "https://www.lumetta.app/?v=42")]
+    [InlineData("http://localhost/l/abc", "https://www.lumetta.app/?v=42")]
+    [InlineData("http://[::1]:8080/l/abc", "https://www.lumetta.app/?v=42")]
+    [InlineData("http://127.8.9.10/l/abc", "https://www.lumetta.app/?v=42")]
+    [InlineData("https://lumetta.page.link/AbCd", "https://lumetta.page.link/AbCd")]
+    [InlineData("http://192.168.1.20/l/abc", "http://192.168.1.20/l/abc")]
+    public void A_short_link_on_loopback_is_replaced_by_the_public_link(string shortLink, string expected) =>
+        Assert.Equal(expected, FirebaseController.PublicLinkFor(shortLink, Components));
 }

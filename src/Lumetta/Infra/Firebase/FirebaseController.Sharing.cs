@@ -119,7 +119,18 @@ public sealed partial class FirebaseController
             foreach (var warning in link.Warnings) text.Append(warning).Append('\n');
             Log.Warning(text.ToString());
         }
-        _ShareContentLink(i18BaseMsg, link.Url, shareTexture, whatsappOnly);
+        _ShareContentLink(i18BaseMsg, PublicLinkFor(link.Url, components), shareTexture, whatsappOnly);
+    }
+
+    /// <summary>
+    /// The short link, unless it is on this computer's loopback address (the demo's links service): a phone that
+    /// scans it, or a friend who gets the message, could not open it, so the public link of the content goes.
+    /// </summary>
+    public static string PublicLinkFor(string shortLink, DynamicLinkComponents components)
+    {
+        if (!Uri.TryCreate(shortLink, UriKind.Absolute, out var uri) || !uri.IsLoopback) return shortLink;
+        Log.Info($"[FirebaseController] The short link {shortLink} opens on this computer only: sharing {components.Link}");
+        return components.Link;
     }
 
     private static void _ShareContentLink(string i18BaseMsg, string contentLink, Texture2D? shareTexture, bool whatsappOnly)
