@@ -21,6 +21,8 @@ public static class VideoItemTemplate
     public const float PictureRadius = 26f;
     public const float Inset = 12f;
     public const float TitleFontSize = 32f;
+    public const float ResumeBarHeight = 14f;
+    public const float ResumeBarInset = 18f;
 
     private static readonly Color Placeholder = Color.FromHex("#FFE3D3");
 
@@ -103,6 +105,21 @@ public static class VideoItemTemplate
         });
         overlayObject.SetActive(false);
 
+        // How far a video closed early was watched: a thin bar along the picture's foot, clear of the download button.
+        var resumeBar = frame.AddChild("ResumeBar");
+        resumeBar.Rect.AnchorMin = Vector2.Zero;
+        resumeBar.Rect.AnchorMax = new Vector2(1f, 0f);
+        resumeBar.Rect.Pivot = new Vector2(0f, 0f);
+        resumeBar.Rect.SizeDelta = new Vector2(-(ResumeBarInset + ButtonSize + 30), ResumeBarHeight);
+        resumeBar.Rect.AnchoredPosition = new Vector2(ResumeBarInset, 18);
+        var track = Ui.Fill(resumeBar, Color.White with { A = 0.7f }, cornerRadius: ResumeBarHeight / 2);
+        track.RaycastTarget = false;
+        track.OutlineWidth = 2f;
+        track.OutlineColor = Palette.Ink with { A = 0.25f };
+        var resumeFill = Ui.Stretched(resumeBar, "Fill");
+        Ui.Fill(resumeFill, Palette.Accent, cornerRadius: ResumeBarHeight / 2).RaycastTarget = false;
+        resumeBar.SetActive(false);
+
         var badgeObject = Ui.Child(frame, "NewBadge", new Vector2(0f, 1f), new Vector2(128, 54), new Vector2(12, -12));
         badgeObject.Rect.Pivot = new Vector2(0f, 1f);
         var badge = Ui.Fill(badgeObject, Palette.Accent, cornerRadius: 27);
@@ -143,6 +160,8 @@ public static class VideoItemTemplate
             DownloadVideoCacheButton = download,
             DeleteVideoCacheButton = delete,
             CanvasGroup = group,
+            ResumeBar = resumeBar,
+            ResumeBarFill = resumeFill,
             ItemTemplate = _template,
         });
         tap.OnClick.AddListener(item.onButtonClick);

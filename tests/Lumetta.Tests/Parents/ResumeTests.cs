@@ -72,6 +72,35 @@ public sealed class ResumeTests : IDisposable
     }
 
     [Fact]
+    public void A_tile_shows_how_far_its_video_was_watched_until_it_is_watched_to_the_end()
+    {
+        var tile = HomeTile(1);
+        var other = HomeTile(2);
+        var record = tile.VideoDataHolder!;
+        Assert.False(tile.ResumeBar!.ActiveSelf);
+        OpenFromTile(tile);
+        Host.StepSeconds(10);
+        Close();
+
+        Assert.True(tile.ResumeBar.ActiveSelf);
+        var kept = Data.ResumePositions!.Single().Seconds;
+        Assert.Equal((float)Math.Clamp(kept / record.DurationSeconds, 0.06, 1.0), tile.ResumeFraction, 3);
+        Assert.Equal(tile.ResumeFraction, tile.ResumeBarFill!.Rect.AnchorMax.X, 3);
+        Assert.False(other.ResumeBar!.ActiveSelf);
+
+        // The tile bound to another video (a refreshed grid reuses items) shows that video's state.
+        tile.SetProperties(other.VideoDataHolder!, VideoGUIItem.ParentScreen.HomeUI, false);
+        Assert.False(tile.ResumeBar.ActiveSelf);
+        tile.SetProperties(record, VideoGUIItem.ParentScreen.HomeUI, false);
+        Assert.True(tile.ResumeBar.ActiveSelf);
+
+        ResumePositions.Forget(Data, record.VideoId!);
+        HomeScreenGUI.Current!.OnRefreshVideoListWatchedVideos();
+        Assert.False(tile.ResumeBar.ActiveSelf);
+        Assert.Equal(0f, tile.ResumeFraction);
+    }
+
+    [Fact]
     public void A_seek_the_stream_ignored_as_it_started_is_made_again()
     {
         var tile = HomeTile(6);

@@ -54,6 +54,15 @@ public sealed partial class VideoGUIItem : BaseGUIItem<VideoGUIItem>
 
     public ParentScreen VideoParentScreen { get; set; } = ParentScreen.HomeUI;
 
+    /// <summary>The thin bar over the picture that shows how far a video closed early was watched.</summary>
+    public SceneObject? ResumeBar { get; set; }
+
+    /// <summary>The bar's filled part; its right anchor is the watched share of the video.</summary>
+    public SceneObject? ResumeBarFill { get; set; }
+
+    /// <summary>The watched share shown by the resume bar (0 to 1); 0 while it is hidden.</summary>
+    public float ResumeFraction { get; private set; }
+
     /// <summary>The "new" badge, shown while the video is not watched.</summary>
     public Image? NotWatchedImage { get; set; }
 
@@ -117,6 +126,8 @@ public sealed partial class VideoGUIItem : BaseGUIItem<VideoGUIItem>
     {
         base.ClearGuiItem();
         _videoDataHolder = null;
+        ResumeFraction = 0f;
+        ResumeBar?.SetActive(false);
         ClearThumbnailTexture();
         _canLoadThumbnail = false;
         _mustUpdateThumbnail = true;
@@ -131,6 +142,20 @@ public sealed partial class VideoGUIItem : BaseGUIItem<VideoGUIItem>
         var watched = IsVideoWatched(record.VideoId);
         var badge = NotWatchedImage.GameObject;
         if (badge.ActiveSelf == watched) badge.SetActive(!watched);
+        RefreshResumeBar();
+    }
+
+    /// <summary>Shows the resume bar when the bound video has a kept position, filled to its share of the video.</summary>
+    public void RefreshResumeBar()
+    {
+        if (ResumeBar is null) return;
+        var fraction = 0f;
+        if (_videoDataHolder is { DurationSeconds: > 0 } record && GameController.Instance is { HasUserData: true } controller
+            && ResumePositions.Find(controller.UserData, record.VideoId) is { } seconds)
+            fraction = (float)Math.Clamp(seconds / record.DurationSeconds, 0.06, 1.0);
+        ResumeFraction = fraction;
+        if (ResumeBar.ActiveSelf != fraction > 0) ResumeBar.SetActive(fraction > 0);
+        if (ResumeBarFill is { } fill && fraction > 0) fill.Rect.AnchorMax = new System.Numerics.Vector2(fraction, 1f);
     }
 
     public bool IsThumbnailLoaded() => ThumbnailRawImage?.Texture is { IsDestroyed: false };
