@@ -72,6 +72,13 @@ public sealed class HomeScreenGUI : GUIController
     public Text[] PendingVideosTexts { get; set; } = [];
     public Color CheckMarkColorToTween { get; set; } = new(225 / 255f, 225 / 255f, 135 / 255f, 185 / 255f);
 
+    /// <summary>The row over the video grid naming the playlist shown.</summary>
+    public SceneObject? PlaylistHeading { get; set; }
+    public Text? PlaylistTitleText { get; set; }
+    /// <summary>Shown before the name while offline with the downloads on the grid: why only they show.</summary>
+    public SceneObject? OfflineBadge { get; set; }
+    public float OfflineBadgeWidth { get; set; }
+
     /// <summary>The sections' area, placed under the bar of the current orientation.</summary>
     public SceneObject? SectionsRoot { get; set; }
     public CanvasGroup? SectionsCanvasGroup { get; set; }
@@ -105,6 +112,7 @@ public sealed class HomeScreenGUI : GUIController
 
     protected override void Start()
     {
+        GetPendingVideosCountAndUpdateText();
         if (CheckMarkImage is not null) _checkMarkStartColor = CheckMarkImage.Color;
         if (CreditsTransform is not null) _infoGroupInitialPosition = CreditsTransform.Rect.LocalPosition;
         ApplyOrientation(fade: false);
@@ -155,7 +163,51 @@ public sealed class HomeScreenGUI : GUIController
         if (_appliedOrientation != (Screen.IsPortrait ? 1 : 0)) ApplyOrientation(fade: true);
         if (Inputs.BackReleased) HandleBackKey();
         if (GridFiller.BuildQueued(Time.FrameCount)) UpdateNoNewVideosText();
+        RefreshPlaylistHeading();
     }
+
+    private (string AlbumId, Configuration.LanguageCode Language, bool Offline)? _headingShown;
+
+    /// <summary>The playlist's name over the grid, and the "offline" badge while the downloads show offline.</summary>
+    public void RefreshPlaylistHeading()
+    {
+        if (PlaylistTitleText is null) return;
+        var catalogue = VarkVimeoController.Instance;
+        var albumId = catalogue?.CurrentAlbumId ?? string.Empty;
+        var key = (albumId, Translations.CurrentLanguage, _isOffline);
+        if (_headingShown == key) return;
+        if (_headingShown?.Language != key.CurrentLanguage) GetPendingVideosCountAndUpdateText();
+        _headingShown = key;
+        var downloads = albumId == GameController.DownloadedVideosPlaylistId;
+        PlaylistTitleText.Content = PlaylistName(catalogue, albumId);
+        var badge = downloads && _isOffline;
+        OfflineBadge?.SetActive(badge);
+        PlaylistTitleText.GameObject.Rect.Stretch(left: badge ? OfflineBadgeWidth + 20 : 0);
+    }
+
+    /// <summary>The title of the playlist of that album in the current language; the downloads are "My downloads".</summary>
+    public static string PlaylistName(VarkVimeoController? catalogue, string albumId)
+    {
+        if (albumId.Length == 0) return string.Empty;
+        if (catalogue?.ConfigurationPlaylists is { } configuration)
+        {
+            if (configuration.DefaultPlaylistObject is { } first && first.GetPlaylistIdForCurrentLanguage() == albumId) return first.Name;
+            foreach (var playlist in configuration.PlaylistObjects)
+                if (playlist.GetPlaylistIdForCurrentLanguage() == albumId) return playlist.Name;
+            // The language changed since the album was asked for: the playlist of that album in any language.
+            foreach (var playlist in configuration.PlaylistObjects)
+                foreach (var data in playlist.PlaylistDataList)
+                    if (data.ID == albumId || data.ID2 == albumId) return playlist.Name;
+        }
+        return albumId == GameController.DownloadedVideosPlaylistId ? Translations.Translate(DownloadsPlaylistKey) : string.Empty;
+    }
+
+    public const string DownloadsPlaylistKey = "Playlist_Downloads";
+
+    /// <summary>The text of the playlist heading over the grid.</summary>
+    public string PlaylistHeadingText => PlaylistTitleText?.Content ?? string.Empty;
+
+    public bool IsOfflineBadgeShown => OfflineBadge is { ActiveSelf: true };
 
     private static float PingPong(float t, float length)
     {
@@ -328,10 +380,18 @@ public sealed class HomeScreenGUI : GUIController
         SelectPreviousSection();
     }
 
+    public const string NothingToPlayKey = "Home_NothingToPlay";
+
     public void onPlayAll_ButtonClick()
     {
         AnalyticsController.Instance?.TrackDesignEvent("Clicked_Button_PlayAll", "ScreenClicked", "Home");
         if (VideoPlayerController.Instance is not { } player) return;
+        // An empty list (still loading, or the catalogue could not be read): say so instead of doing nothing.
+        if (VarkVimeoController.Instance is not { CurrentVideoList.Count: > 0 })
+        {
+            ToastController.ShowShort(Translations.Translate(NothingToPlayKey));
+            return;
+        }
         player.RefreshNextVideoToPlay();
         player.StartPlayRandomVideoCoroutine(false);
     }
@@ -437,7 +497,9 @@ public sealed class HomeScreenGUI : GUIController
             if (list![i]?.VideoId is { } id && !IsWatched(id)) pending++;
         if (PendingVideosTexts.Length > 0)
         {
-            var text = string.Format(System.Globalization.CultureInfo.InvariantCulture, PendingVideosFormat, Translations.Translate("Home_Toggle_NewVideo"), pending, total);
+            // No list yet (or none could be read): the pill still says what it is, without a count.
+            var name = Translations.Translate("Home_Toggle_NewVideo");
+            var text = total == 0 ? name : string.Format(System.Globalization.CultureInfo.InvariantCulture, PendingVideosFormat, name, pending, total);
             foreach (var label in PendingVideosTexts) label.Content = text;
         }
         return pending;

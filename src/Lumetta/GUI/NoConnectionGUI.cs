@@ -22,6 +22,9 @@ public sealed class NoConnectionGUI : SingletonComponent<NoConnectionGUI>
     public const string OfflineScreenName = "Offline UI";
     /// <summary>Recorded on hiding when there is no home screen to name its section.</summary>
     public const string HomeScreenFallbackName = "Home_VideoUI";
+    public const string TryingKey = "NoConnection_Trying";
+    public const string StillOfflineKey = "NoConnection_StillOffline";
+    public const string BackOnlineKey = "NoConnection_BackOnline";
 
     private CanvasGroup? _canvasGroup;
     private float _screenFadeDuration = 1f;
@@ -32,6 +35,7 @@ public sealed class NoConnectionGUI : SingletonComponent<NoConnectionGUI>
     private bool _listeningToExitWindow;
     private Tween? _fadeTween;
     private Action? _onFadeCompleted;
+    private bool _isRetrying;
 
     static NoConnectionGUI()
     {
@@ -50,6 +54,15 @@ public sealed class NoConnectionGUI : SingletonComponent<NoConnectionGUI>
     public SceneObject? GameObjectToEnableOnEventSystem { get => _gameObjectToEnableOnEventSystem; set => _gameObjectToEnableOnEventSystem = value; }
 
     public bool IsScreenActive => _isScreenActive;
+
+    /// <summary>The line under the message that says a retry is running, and then how it went.</summary>
+    public Text? RetryStatusText { get; set; }
+
+    /// <summary>The "try again" button: not pressed again while its retry runs.</summary>
+    public Button? RetryButton { get; set; }
+
+    /// <summary>A retry started from this screen is running.</summary>
+    public bool IsRetrying => _isRetrying;
 
     public bool IsOffline => _isOffline;
 
@@ -80,6 +93,7 @@ public sealed class NoConnectionGUI : SingletonComponent<NoConnectionGUI>
         if (mustShow == _isScreenActive) return;
 
         _isScreenActive = mustShow;
+        if (mustShow && !_isRetrying) SetRetryStatus(string.Empty);
         FadeTo(mustShow);
         if (_canvasGroup is not null)
         {
@@ -94,8 +108,33 @@ public sealed class NoConnectionGUI : SingletonComponent<NoConnectionGUI>
 
     public void onButtonClick_RetryConnection()
     {
-        if (GameController.Instance is { } controller) StartCoroutine(controller.RetryConnectionCoRoutine());
+        if (_isRetrying) return;
+        if (GameController.Instance is { } controller) StartCoroutine(RetryAndTell(controller));
         else Log.Error("[NoConnectionGUI] No application controller to retry the connection with.");
+    }
+
+    // The retry says it is trying while the check runs, and then what it found.
+    private System.Collections.IEnumerator RetryAndTell(GameController controller)
+    {
+        _isRetrying = true;
+        if (RetryButton is not null) RetryButton.Interactable = false;
+        SetRetryStatus(TryingKey);
+        try
+        {
+            yield return controller.RetryConnectionCoRoutine();
+        }
+        finally
+        {
+            _isRetrying = false;
+            if (RetryButton is not null) RetryButton.Interactable = true;
+        }
+        SetRetryStatus(controller.IsOffline ? StillOfflineKey : BackOnlineKey);
+    }
+
+    private void SetRetryStatus(string key)
+    {
+        if (RetryStatusText is null) return;
+        RetryStatusText.Content = key.Length == 0 ? string.Empty : Localization.Localization.Translate(key);
     }
 
     public void onButtonClick_PlayTrailer() => PlayTrailer();

@@ -28,6 +28,10 @@ public static class HomeScreenTemplate
     public const float LandscapeBarHeight = 150f;
     public const float PortraitBarHeight = 290f;
     public const float ToolbarHeight = 120f;
+    /// <summary>The row under the toolbar that names the playlist shown.</summary>
+    public const float HeadingHeight = 70f;
+    public const float HeadingTop = ToolbarHeight + 14f;
+    public static readonly Vector2 OfflineBadgeSize = new(230, 58);
     public const float BarFontSize = 46f;
     public static readonly Vector2 GridSpacing = new(36, 36);
     /// <summary>How far one wheel notch scrolls the grids: about half a row of tiles.</summary>
@@ -226,8 +230,10 @@ public static class HomeScreenTemplate
         Floater(sparkles, IconKind.Heart, Palette.InkSoft, new Vector2(0.85f, 0.5f), new Vector2(56, 56), new Vector2(0, 4), 2.6f);
         screen.ToolbarDecorations = sparkles;
 
+        BuildPlaylistHeading(section, screen);
+
         var viewport = Ui.Stretched(section, "Viewport");
-        viewport.Rect.Stretch(top: ToolbarHeight + 20);
+        viewport.Rect.Stretch(top: HeadingTop + HeadingHeight + 6);
         // The gaps between tiles take the wheel and drags too.
         Ui.Fill(viewport, Color.Clear);
         var grid = viewport.AddChild("VideoGrid");
@@ -270,6 +276,41 @@ public static class HomeScreenTemplate
         screen.NoNewVideosAvailableText = empty;
 
         NoVideosNoticeTemplate.AddTo(section);
+    }
+
+    // Where the child is: the playlist's name over the grid and, while offline with the downloads shown, a small
+    // "offline" badge before it that says why only they show.
+    private static void BuildPlaylistHeading(SceneObject section, HomeScreenGUI screen)
+    {
+        var heading = section.AddChild("PlaylistHeading");
+        heading.Rect.AnchorMin = new Vector2(0, 1);
+        heading.Rect.AnchorMax = new Vector2(1, 1);
+        heading.Rect.Pivot = new Vector2(0.5f, 1f);
+        heading.Rect.SizeDelta = new Vector2(-2 * (Margin + 16), HeadingHeight);
+        heading.Rect.AnchoredPosition = new Vector2(0, -HeadingTop);
+
+        var badge = Ui.Child(heading, "OfflineBadge", new Vector2(0f, 0.5f), OfflineBadgeSize, Vector2.Zero);
+        var badgeFill = Ui.Fill(badge, Palette.InkSoft, cornerRadius: OfflineBadgeSize.Y / 2);
+        badgeFill.RaycastTarget = false;
+        var badgeIcon = Ui.Child(badge, "Icon", new Vector2(0f, 0.5f), new Vector2(40, 40), new Vector2(16, 0));
+        badgeIcon.AddComponent(new VectorIcon { Kind = IconKind.NoConnection, Color = Color.White, RaycastTarget = false, Thickness = 6 });
+        var badgeLabel = Ui.Stretched(badge, "Label");
+        badgeLabel.Rect.Stretch(left: 64, right: 18);
+        var badgeText = DialogParts.Label(badgeLabel, "Home_OfflineBadge", 30, Color.White, TextAnchor.MiddleLeft);
+        badgeText.Wrap = false;
+        badgeText.AutoShrink = true;
+        badge.SetActive(false);
+
+        var titleObject = Ui.Stretched(heading, "Title");
+        var title = Ui.Label(titleObject, string.Empty, 44, Palette.Ink, TextAnchor.MiddleLeft);
+        title.Wrap = false;
+        title.AutoShrink = true;
+        title.Ellipsis = true;
+
+        screen.PlaylistHeading = heading;
+        screen.PlaylistTitleText = title;
+        screen.OfflineBadge = badge;
+        screen.OfflineBadgeWidth = OfflineBadgeSize.X;
     }
 
     // A card of the grid shaped like a video item: a coloured picture with an icon, a label under it.

@@ -25,12 +25,19 @@ public static class NoConnectionTemplate
         window.Badge(IconKind.NoConnection, Palette.Accent, BadgeSize, rise: BadgeSize / 2);
         window.Title("NoConnection_Title", top: -170, height: 100, fontSize: 72);
         window.TextLine("Message", "NoConnection_Message", -290, 150, 180, 44, Palette.InkSoft);
+        var status = window.TextLine("RetryStatus", string.Empty, -455, 80, 180, 38, Palette.Accent);
         var (retry, trailer) = window.ButtonRow(ButtonSize,
             PillSpec.Primary("RetryButton", IconKind.Refresh, "NoConnection_Retry"),
             new PillSpec("TrailerButton", Palette.Sun, Palette.Ink, IconKind.Play, "NoConnection_PlayTrailer"),
             bottom: 80);
 
-        var screen = window.Root.AddComponent(new NoConnectionGUI { CanvasGroup = window.Group, GameObjectToEnableOnEventSystem = retry.GameObject });
+        var screen = window.Root.AddComponent(new NoConnectionGUI
+        {
+            CanvasGroup = window.Group,
+            GameObjectToEnableOnEventSystem = retry.GameObject,
+            RetryStatusText = status,
+            RetryButton = retry,
+        });
         retry.OnClick.AddListener(screen.onButtonClick_RetryConnection);
         trailer.OnClick.AddListener(screen.onButtonClick_PlayTrailer);
         return window.Root;

@@ -218,12 +218,65 @@ public sealed class HomeScreenTests
         Assert.Equal(GameController.DownloadedVideosPlaylistId, VarkVimeoController.Instance!.CurrentAlbumId);
         Assert.Equal(ids.Order(), ShownItems(home).Select(i => i.VideoDataHolder!.VideoId!).Order());
         Assert.True(home.BaseVideoGridGUIItem!.ReconnectButton!.GameObject.ActiveSelf);
+        // The grid says where the child is, and the badge why only the downloads show.
+        Assert.Equal("My downloads", home.PlaylistHeadingText);
+        Assert.True(home.IsOfflineBadgeShown);
+        Assert.Equal("Offline", home.OfflineBadge!.GetComponentInChildren<Text>()!.Content);
 
         toggle.Toggle();
         Assert.True(app.Host.RunUntilRealtime(() => !home.IsOffline && VarkVimeoController.Instance.CurrentVideoList.Count == AlbumSize, 30), "did not come back online");
         app.Host.StepFrames(3);
         Assert.Equal(24, ShownItems(home).Count);
         Assert.False(home.BaseVideoGridGUIItem.ReconnectButton.GameObject.ActiveSelf);
+        Assert.Equal("All episodes", home.PlaylistHeadingText);
+        Assert.False(home.IsOfflineBadgeShown);
+    }
+
+    [Fact]
+    public void The_heading_names_the_playlist_shown_in_the_interface_language_and_the_downloads_as_my_downloads()
+    {
+        using var app = new AppHarness(demoCatalog: true);
+        var home = Start(app);
+        var catalogue = VarkVimeoController.Instance!;
+        Assert.Equal("All episodes", home.PlaylistHeadingText);
+        Assert.False(home.IsOfflineBadgeShown);
+
+        var songs = catalogue.ConfigurationPlaylists!.AvailablePlaylists.First(p => p.I18Name == "Playlist_Songs").GetPlaylistIdForCurrentLanguage()!;
+        catalogue.RequestAlbumVideosByAlbumId(songs, null, 1);
+        Assert.True(app.Host.RunUntilRealtime(() => catalogue.CurrentAlbumId == songs, 20));
+        app.Host.Step();
+        Assert.Equal("Songs", home.PlaylistHeadingText);
+
+        Lumetta.Localization.Localization.SetLanguage(Lumetta.Configuration.LanguageCode.PT);
+        app.Host.Step();
+        Assert.Equal("Músicas", home.PlaylistHeadingText);
+        Assert.StartsWith("Vídeos novos (", home.PendingVideosTexts[0].Content, StringComparison.Ordinal);
+
+        // Online, the downloads are a playlist like any other: named, without the badge.
+        FakeDownloads(app, 2);
+        catalogue.RequestAlbumVideosByAlbumId(GameController.DownloadedVideosPlaylistId, null, 1);
+        app.Host.StepFrames(3);
+        Assert.Equal("Meus downloads", home.PlaylistHeadingText);
+        Assert.False(home.IsOfflineBadgeShown);
+    }
+
+    [Fact]
+    public void With_no_list_the_new_videos_pill_still_names_itself_and_play_all_says_there_is_nothing_yet()
+    {
+        // No demo, no connection: the catalogue has nothing to show.
+        using var app = new AppHarness();
+        app.Host.Prefs.SetInt(GameController.AlreadyWatchedTrailerVideo, 1);
+        app.StartMainScene();
+        app.Host.StepFrames(5);
+        var home = HomeScreenGUI.Current!;
+        Assert.Empty(VarkVimeoController.Instance!.CurrentVideoList);
+
+        Assert.Equal("New videos", home.PendingVideosTexts[0].Content);
+
+        home.onPlayAll_ButtonClick();
+        app.Host.StepFrames(2);
+        app.AssertLogged("[Toast] Nothing to play yet: the videos are on their way.");
+        Assert.True(VideoPlayerController.Instance!.IsScreenClosed);
     }
 
     [Fact]
@@ -289,6 +342,7 @@ public sealed class HomeScreenTests
     public void Without_a_simulated_network_the_home_screen_has_no_network_toggle()
     {
         using var app = new AppHarness();
+        app.Host.Prefs.SetInt(GameController.AlreadyWatchedTrailerVideo, 1);
         app.StartMainScene();
         app.Host.StepFrames(5);
 
