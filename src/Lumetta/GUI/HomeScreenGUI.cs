@@ -72,6 +72,13 @@ public sealed class HomeScreenGUI : GUIController
     public Text[] PendingVideosTexts { get; set; } = [];
     public Color CheckMarkColorToTween { get; set; } = new(225 / 255f, 225 / 255f, 135 / 255f, 185 / 255f);
 
+    /// <summary>The credits' scrolling area; its foot leaves room for the footer's buttons, stacked in portrait.</summary>
+    public SceneObject? CreditsViewport { get; set; }
+    public float CreditsSideMargin { get; set; } = 60f;
+    public float CreditsTop { get; set; } = 170f;
+    public float LandscapeCreditsBottom { get; set; }
+    public float PortraitCreditsBottom { get; set; }
+
     /// <summary>The row over the video grid naming the playlist shown.</summary>
     public SceneObject? PlaylistHeading { get; set; }
     public Text? PlaylistTitleText { get; set; }
@@ -164,7 +171,25 @@ public sealed class HomeScreenGUI : GUIController
         if (Inputs.BackReleased) HandleBackKey();
         if (GridFiller.BuildQueued(Time.FrameCount)) UpdateNoNewVideosText();
         RefreshPlaylistHeading();
+        HideCreditsUnderWindows();
     }
+
+    private bool _creditsUnderWindow;
+
+    // A window over the credits (the gate, the parents' section) would show the rolling text peeking round its
+    // card: the roll stops and its text steps away until the window has gone.
+    private void HideCreditsUnderWindows()
+    {
+        var covered = _currentHomeScreenState == HomeScreenState.Info && PanelController.Instance is { } panels && panels.IsModalWindowActive();
+        if (covered == _creditsUnderWindow) return;
+        _creditsUnderWindow = covered;
+        if (covered) _creditsTween?.Pause();
+        else _creditsTween?.Play();
+        CreditsCanvasGroup?.TweenAlpha(covered ? 0f : 1f, 0.25f).SetUpdate(true);
+    }
+
+    /// <summary>The credits' text is put away while a window covers it.</summary>
+    public bool AreCreditsHiddenUnderWindow => _creditsUnderWindow;
 
     private (string AlbumId, Configuration.LanguageCode Language, bool Offline)? _headingShown;
 
@@ -236,6 +261,7 @@ public sealed class HomeScreenGUI : GUIController
             videoGrid.CellSize = portrait ? PortraitVideoCellSize : LandscapeVideoCellSize;
         if (PlaylistGrid is not null) PlaylistGrid.CellSize = portrait ? PortraitPlaylistCellSize : LandscapePlaylistCellSize;
         ToolbarDecorations?.SetActive(!portrait);
+        CreditsViewport?.Rect.Stretch(left: CreditsSideMargin, bottom: portrait ? PortraitCreditsBottom : LandscapeCreditsBottom, right: CreditsSideMargin, top: CreditsTop);
         if (!fade || SectionsCanvasGroup is null) return;
         SectionsCanvasGroup.Alpha = 0f;
         SectionsCanvasGroup.TweenAlpha(1f, OrientationFadeDuration).SetUpdate(true);

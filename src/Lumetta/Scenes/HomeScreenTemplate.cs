@@ -399,6 +399,9 @@ public static class HomeScreenTemplate
 
         var viewport = Ui.Stretched(card, "CreditsViewport");
         viewport.Rect.Stretch(left: 60, bottom: InfoFooterTemplate.Height, right: 60, top: 170);
+        screen.CreditsViewport = viewport;
+        screen.LandscapeCreditsBottom = InfoFooterTemplate.Height;
+        screen.PortraitCreditsBottom = InfoFooterTemplate.PortraitHeight;
         viewport.AddComponent(new RectMask());
         var creditsGroup = viewport.AddComponent(new CanvasGroup());
 

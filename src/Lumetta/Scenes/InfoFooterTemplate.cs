@@ -2,6 +2,7 @@ using System.Numerics;
 using Lumetta.Engine;
 using Lumetta.Engine.UI;
 using Lumetta.GUI.Parents;
+using Lumetta.GUI.Utils;
 
 namespace Lumetta.Scenes;
 
@@ -12,6 +13,8 @@ namespace Lumetta.Scenes;
 public static class InfoFooterTemplate
 {
     public const float Height = 190f;
+    /// <summary>In portrait the card is too narrow for both side by side: the parents' button stands over the banner.</summary>
+    public const float PortraitHeight = Bottom + 2 * 110f + Gap + 35f;
     public static readonly Vector2 ButtonSize = new(440, 110);
     public static readonly Vector2 BannerSize = new(620, 110);
     private const float Gap = 20f;
@@ -24,7 +27,23 @@ public static class InfoFooterTemplate
         var parents = DialogParts.PillButton(card, "ParentsButton", new Vector2(0.5f, 0f), ButtonSize, new Vector2(left + ButtonSize.X / 2, Bottom),
             Palette.Card, Palette.Ink, IconKind.Star, "Parents_Button", out _, Palette.InkSoft);
         parents.OnClick.AddListener(ParentsSectionGUI.OpenBehindGate);
+        parents.GameObject.AddComponent(new PlacePerOrientation
+        {
+            LandscapeAnchor = new Vector2(0.5f, 0f),
+            LandscapePosition = new Vector2(left + ButtonSize.X / 2, Bottom),
+            PortraitAnchor = new Vector2(0.5f, 0f),
+            PortraitPivot = new Vector2(0.5f, 0f),
+            PortraitPosition = new Vector2(0, Bottom + BannerSize.Y + Gap),
+        });
 
-        StaticBannerItemTemplate.Build(card, new Vector2(0.5f, 0f), new Vector2(left + ButtonSize.X + Gap + BannerSize.X / 2, Bottom), BannerSize);
+        var banner = StaticBannerItemTemplate.Build(card, new Vector2(0.5f, 0f), new Vector2(left + ButtonSize.X + Gap + BannerSize.X / 2, Bottom), BannerSize);
+        banner.GameObject.AddComponent(new PlacePerOrientation
+        {
+            LandscapeAnchor = new Vector2(0.5f, 0f),
+            LandscapePosition = new Vector2(left + ButtonSize.X + Gap + BannerSize.X / 2, Bottom),
+            PortraitAnchor = new Vector2(0.5f, 0f),
+            PortraitPivot = new Vector2(0.5f, 0f),
+            PortraitPosition = new Vector2(0, Bottom),
+        });
     }
 }

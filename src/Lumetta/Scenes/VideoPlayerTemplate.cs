@@ -123,13 +123,50 @@ public static class VideoPlayerTemplate
     {
         var groupObject = Ui.Stretched(root, "FinishedControls");
         var group = groupObject.AddComponent(new CanvasGroup { Alpha = 0, BlocksRaycasts = false });
-        var titleObject = Ui.Child(groupObject, "SuggestionsTitle", new Vector2(0.5f, 0.5f), new Vector2(1000, 90), new Vector2(-300, 340));
+        // The title starts right of the close button's corner; in portrait the suggestions stand in a column.
+        var titleObject = Ui.Child(groupObject, "SuggestionsTitle", new Vector2(0.5f, 0.5f), new Vector2(1000, 90), new Vector2(-260, 320));
         var title = DialogParts.Label(titleObject, "Video_Suggestions", 60, Color.White, TextAnchor.MiddleLeft);
         title.Wrap = false;
-        playAll = DialogParts.PillButton(groupObject, "PlayAllButton", new Vector2(0.5f, 0.5f), new Vector2(400, 110), new Vector2(650, 340),
+        titleObject.AddComponent(new PlacePerOrientation
+        {
+            LandscapeAnchor = new Vector2(0.5f, 0.5f),
+            LandscapePosition = new Vector2(-260, 320),
+            PortraitAnchor = new Vector2(0f, 1f),
+            PortraitPivot = new Vector2(0f, 1f),
+            PortraitPosition = new Vector2(210, -66),
+            PortraitSize = new Vector2(820, 100),
+            LandscapeSize = new Vector2(1000, 90),
+        });
+        playAll = DialogParts.PillButton(groupObject, "PlayAllButton", new Vector2(0.5f, 0.5f), new Vector2(400, 110), new Vector2(650, 320),
             Palette.Sun, Palette.Ink, IconKind.Play, "Home_PlayAll", out _, Color.White);
-        var row = Ui.Child(groupObject, "Suggestions", new Vector2(0.5f, 0.5f), new Vector2(1700, 420), new Vector2(0, 60));
-        row.AddComponent(new HorizontalLayoutGroup { Spacing = 48, ChildAlignment = TextAnchor.MiddleCenter });
+        playAll.GameObject.AddComponent(new PlacePerOrientation
+        {
+            LandscapeAnchor = new Vector2(0.5f, 0.5f),
+            LandscapePosition = new Vector2(650, 320),
+            PortraitAnchor = new Vector2(0.5f, 0f),
+            PortraitPivot = new Vector2(0.5f, 0f),
+            PortraitPosition = new Vector2(0, 110),
+        });
+        var row = Ui.Child(groupObject, "Suggestions", new Vector2(0.5f, 0.5f), new Vector2(1700, 420), new Vector2(0, 40));
+        row.AddComponent(new PlacePerOrientation
+        {
+            LandscapeAnchor = new Vector2(0.5f, 0.5f),
+            LandscapePosition = new Vector2(0, 40),
+            LandscapeSize = new Vector2(1700, 420),
+            PortraitAnchor = new Vector2(0.5f, 0.5f),
+            PortraitPivot = new Vector2(0.5f, 0.5f),
+            PortraitPosition = new Vector2(0, 20),
+            PortraitSize = new Vector2(1000, 1300),
+        });
+        var grid = row.AddComponent(new GridLayoutGroup { Spacing = new Vector2(48, 40), ChildAlignment = TextAnchor.MiddleCenter, CellSize = VideoItemTemplate.DefaultSize });
+        row.AddComponent(new GridCellsPerOrientation
+        {
+            Grid = grid,
+            LandscapeCellSize = VideoItemTemplate.DefaultSize,
+            LandscapeColumns = 0,
+            PortraitCellSize = VideoItemTemplate.DefaultSize * 1.2f,
+            PortraitColumns = 1,
+        });
         var items = NextVideoItemTemplate.BuildSuggestions(row, SuggestionCount, screenGroup);
         // The end of a video can be left without first bringing up the playback controls.
         close = RoundButton(groupObject, "EndCloseButton", new Vector2(0f, 1f), new Vector2(60, -60), SmallButton, IconKind.Close, Palette.Accent, Color.White);
@@ -251,20 +288,39 @@ public static class VideoPlayerTemplate
             PortraitPosition = new Vector2(-50, 10),
         });
         var background = Ui.Fill(toggleObject, Color.White, cornerRadius: size.Y / 2);
-        var box = Ui.Child(toggleObject, "Box", new Vector2(0f, 0.5f), new Vector2(80, 80), new Vector2(60, 0));
-        var boxFill = Ui.Fill(box, Palette.Mint, cornerRadius: 40);
-        boxFill.RaycastTarget = false;
+        // The circle: green with a check while on, an empty ring while off; the label starts clear of it.
+        var box = Ui.Child(toggleObject, "Box", new Vector2(0f, 0.5f), new Vector2(KeepPlayingBoxSize, KeepPlayingBoxSize), new Vector2(KeepPlayingBoxLeft, 0));
+        var onFill = Ui.Fill(Ui.Stretched(box, "On"), Palette.Mint, cornerRadius: KeepPlayingBoxSize / 2);
+        onFill.RaycastTarget = false;
+        var offFill = Ui.Fill(Ui.Stretched(box, "Off"), Color.White, cornerRadius: KeepPlayingBoxSize / 2);
+        offFill.RaycastTarget = false;
+        offFill.OutlineWidth = 6f;
+        offFill.OutlineColor = Palette.InkSoft;
         var check = IconIn(box, "Check", IconKind.Check, 110, Palette.Ink);
         var labelObject = Ui.Stretched(toggleObject, "Label");
-        labelObject.Rect.Stretch(left: 134, right: 30);
+        labelObject.Rect.Stretch(left: KeepPlayingLabelLeft, right: 28);
         var label = DialogParts.Label(labelObject, "Video_KeepPlaying", 40, Palette.Ink, TextAnchor.MiddleLeft);
         label.Wrap = false;
         // Shown while a grown-up decided for the child: a padlock on the switch's corner.
         padlock = ParentsBadges.Lock(toggleObject, Palette.InkSoft, 64f, new Vector2(1f, 1f), new Vector2(8, 8));
         padlock.Name = "KeepPlayingLock";
         padlock.SetActive(false);
-        return toggleObject.AddComponent(new Toggle { TargetGraphic = background, Graphic = check, IsOn = true });
+        var toggle = toggleObject.AddComponent(new Toggle { TargetGraphic = background, Graphic = check, IsOn = true });
+        toggleObject.AddComponent(new ToggleComplexGraphicsTransition
+        {
+            Toggle = toggle,
+            SelectedColor = Color.White,
+            UnselectedColor = Color.White,
+            GraphicsEnabledOnSelection = [onFill],
+            GraphicsDisabledOnSelection = [offFill],
+        });
+        return toggle;
     }
+
+    public const float KeepPlayingBoxSize = 76f;
+    public const float KeepPlayingBoxLeft = 22f;
+    /// <summary>Where the keep-playing label starts: past the circle and a gap.</summary>
+    public const float KeepPlayingLabelLeft = KeepPlayingBoxLeft + KeepPlayingBoxSize + 18f;
 
     private static Button RoundButton(SceneObject parent, string name, Vector2 anchor, Vector2 position, float size, IconKind icon, Color fill, Color ink)
     {

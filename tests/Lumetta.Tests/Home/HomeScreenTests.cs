@@ -4,6 +4,7 @@ using Lumetta.Engine.UI;
 using Lumetta.GUI;
 using Lumetta.GUI.GUIItems;
 using Lumetta.GUI.Home;
+using Lumetta.GUI.Parents;
 using Lumetta.Infra;
 using Lumetta.Infra.Backend;
 using Lumetta.Render;
@@ -277,6 +278,57 @@ public sealed class HomeScreenTests
         app.Host.StepFrames(2);
         app.AssertLogged("[Toast] Nothing to play yet: the videos are on their way.");
         Assert.True(VideoPlayerController.Instance!.IsScreenClosed);
+    }
+
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1080, 1920)]
+    public void The_credits_footer_stays_inside_its_card_below_the_rolling_text(int width, int height)
+    {
+        using var app = new AppHarness(demoCatalog: true);
+        var home = Start(app);
+        app.Host.Resize(width, height);
+        home.SelectSection(HomeScreenState.Info);
+        app.Host.StepFrames(3);
+
+        var card = home.InfoCanvasGroup!.GameObject.Find("Card")!.WorldRect;
+        var parents = home.InfoCanvasGroup.GameObject.Find("ParentsButton")!.WorldRect;
+        var banner = home.InfoCanvasGroup.GameObject.Find("StaticBanner")!.WorldRect;
+        var credits = home.CreditsViewport!.WorldRect;
+        foreach (var (name, part) in new[] { ("parents", parents), ("banner", banner) })
+        {
+            Assert.True(part.X >= card.X && part.X + part.Width <= card.X + card.Width && part.Y >= card.Y, $"the {name} button leaves the card: {part} in {card}");
+            Assert.True(part.Y + part.Height <= credits.Y + 0.5f, $"the {name} button is under the credits' text");
+        }
+        Assert.False(parents.X < banner.X + banner.Width && banner.X < parents.X + parents.Width
+                     && parents.Y < banner.Y + banner.Height && banner.Y < parents.Y + parents.Height, "the footer's buttons overlap");
+    }
+
+    [Fact]
+    public void The_gate_over_the_credits_stops_their_roll_and_puts_their_text_away_until_it_closes()
+    {
+        using var app = new AppHarness(demoCatalog: true);
+        var home = Start(app);
+        home.SelectSection(HomeScreenState.Info);
+        app.Host.StepSeconds(1);
+        var credits = home.CreditsTransform!;
+
+        ParentsSectionGUI.OpenBehindGate();
+        app.Host.StepSeconds(0.5);
+        var stoppedAt = credits.Rect.LocalPosition.Y;
+        app.Host.StepSeconds(1);
+
+        Assert.True(home.AreCreditsHiddenUnderWindow);
+        Assert.Equal(0f, home.CreditsCanvasGroup!.Alpha, 2);
+        Assert.Equal(stoppedAt, credits.Rect.LocalPosition.Y, 2);
+
+        app.Host.PressKey(Key.Escape); // leaves the gate
+        app.Host.StepSeconds(1);
+        Assert.Null(ParentalGateDriver.OpenGate());
+        Assert.False(home.AreCreditsHiddenUnderWindow);
+        Assert.Equal(1f, home.CreditsCanvasGroup.Alpha, 2);
+        Assert.True(credits.Rect.LocalPosition.Y > stoppedAt, "the credits did not roll on");
+        Assert.Equal(HomeScreenState.Info, home.CurrentHomeScreenState);
     }
 
     [Fact]

@@ -16,6 +16,9 @@ public sealed class PlacePerOrientation : Component
     public Vector2 PortraitAnchor { get; set; }
     public Vector2 PortraitPivot { get; set; }
     public Vector2 PortraitPosition { get; set; }
+    /// <summary>Sizes per orientation; null keeps the object's size.</summary>
+    public Vector2? LandscapeSize { get; set; }
+    public Vector2? PortraitSize { get; set; }
 
     protected override void OnEnable() => Apply();
 
@@ -27,7 +30,7 @@ public sealed class PlacePerOrientation : Component
         if (_appliedLandscape == landscape) return;
         _appliedLandscape = landscape;
         var rect = GameObject.Rect;
-        if (landscape) rect.At(LandscapeAnchor, rect.SizeDelta, LandscapePosition);
-        else rect.At(PortraitAnchor, rect.SizeDelta, PortraitPosition, PortraitPivot);
+        if (landscape) rect.At(LandscapeAnchor, LandscapeSize ?? rect.SizeDelta, LandscapePosition);
+        else rect.At(PortraitAnchor, PortraitSize ?? rect.SizeDelta, PortraitPosition, PortraitPivot);
     }
 }

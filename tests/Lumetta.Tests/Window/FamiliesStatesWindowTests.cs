@@ -1,0 +1,188 @@
+using System.Collections;
+using Lumetta.Configuration;
+using Lumetta.Engine.Graphics;
+using Lumetta.Engine.Raylib;
+using Lumetta.Engine.Tasks;
+using Lumetta.GUI;
+using Lumetta.GUI.Parents;
+using Lumetta.GUI.Player;
+using Lumetta.Infra;
+using Lumetta.Infra.Backend;
+using Lumetta.Infra.Firebase;
+using Lumetta.Tests.Support;
+using Lumetta.Vimeo;
+
+namespace Lumetta.Tests.Window;
+
+/// <summary>
+/// Where the child is and what is happening, in a real window over the demo catalogue, in English, Spanish and
+/// Portuguese, landscape and portrait: the playlist heading and a tile's resume bar, the playlists, the offline
+/// downloads with their badge, the no-connection screen trying again and its result, the player's controls with
+/// keep playing on and off, start over, the end screen, the credits and the gate over them, the share panel and
+/// the review window. LUMETTA_SHOTS keeps the pictures to look at.
+/// </summary>
+[Collection("Engine")]
+public sealed class FamiliesStatesWindowTests
+{
+    private static readonly LanguageCode[] Languages = [LanguageCode.EN, LanguageCode.ES, LanguageCode.PT];
+    private static readonly string[] Shots =
+    [
+        "home", "playlists", "nothing-to-play", "player-keep-on", "player-keep-off", "start-over", "end-screen", "credits", "credits-gate",
+        "share", "review", "retry-trying", "retry-result", "offline-downloads",
+    ];
+
+    [WindowTheory]
+    [InlineData(1920, 1080)]
+    [InlineData(1080, 1920)]
+    public void The_states_are_drawn_in_each_language(int width, int height)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "lumetta-window-tests", Guid.NewGuid().ToString("N"));
+        var keep = Environment.GetEnvironmentVariable("LUMETTA_SHOTS");
+        var shotsDir = keep is { Length: > 0 } ? keep : Path.Combine(dir, "shots");
+        Directory.CreateDirectory(shotsDir);
+        var prefix = width > height ? "landscape" : "portrait";
+        DemoWindow.Run(Path.Combine(dir, "data"), 420, host => Drive(host, shotsDir, prefix), width, height,
+            new() { ["Reachability:PeriodSeconds"] = "2", ["Reachability:RetryDelaySeconds"] = "1" });
+
+        foreach (var language in Languages)
+            foreach (var name in Shots)
+            {
+                var path = Path.Combine(shotsDir, $"{prefix}-{language.ToString().ToLowerInvariant()}-{name}.png");
+                Assert.True(File.Exists(path), $"no {path}");
+                var image = Texture2D.Decode(File.ReadAllBytes(path))!;
+                Assert.Equal((width, height), (image.Width, image.Height));
+            }
+        if (keep is not { Length: > 0 }) Directory.Delete(dir, recursive: true);
+    }
+
+    private static IEnumerator Drive(RaylibHost host, string dir, string prefix)
+    {
+        while (GameController.Instance is not { Initialized: true } || VarkVimeoController.Instance is not { CurrentVideoList.Count: > 0 }) yield return null;
+        host.Prefs.SetInt(GameController.AlreadyWatchedTrailerVideo, 1);
+        var player = VideoPlayerController.Instance!;
+        var list = VarkVimeoController.Instance!.CurrentVideoList;
+        var resumed = list[1];
+        // A video closed early: its tile shows how far it was watched.
+        player.StartPlayVideoCoroutine(resumed, false, false);
+        var asked = host.Time.UnscaledTime;
+        while (!player.IsVideoPlaying && host.Time.UnscaledTime - asked < 30) yield return null;
+        yield return new WaitForSecondsRealtime(1f);
+        player.onSliderValueChange_VideoProgress(0.2f);
+        yield return new WaitForSecondsRealtime(1.5f);
+        player.CloseScreen();
+        yield return new WaitForSecondsRealtime(1.5f);
+
+        foreach (var language in Languages)
+        {
+            var name = $"{prefix}-{language.ToString().ToLowerInvariant()}-";
+            ParentalChoices.SetLanguage(language);
+            var home = HomeScreenGUI.Current!;
+            home.SelectSection(HomeScreenState.Video);
+            VarkVimeoController.Instance.ShowDefaultPlaylistForCurrentLanguage();
+            yield return new WaitForSecondsRealtime(2f);
+            yield return Shot(host, dir, name + "home");
+
+            home.SelectSection(HomeScreenState.Playlist);
+            yield return Shot(host, dir, name + "playlists");
+            home.SelectSection(HomeScreenState.Video);
+            ToastController.ShowShort(Lumetta.Localization.Localization.Translate(HomeScreenGUI.NothingToPlayKey));
+            yield return Shot(host, dir, name + "nothing-to-play", 0.6f);
+
+            // The player paused with its controls, keep playing on and then off.
+            player.StartPlayVideoCoroutine(list[0], false, false);
+            asked = host.Time.UnscaledTime;
+            while (!player.IsVideoPlaying && host.Time.UnscaledTime - asked < 30) yield return null;
+            yield return new WaitForSecondsRealtime(1f);
+            player.onWatchAll_ValueChanged(true);
+            player.ControlsPlaybackGroup!.PerformTransitionControlsGroup(Lumetta.GUI.GUIItems.VideoPlayerControlState.Active);
+            player.PauseVideo();
+            yield return Shot(host, dir, name + "player-keep-on");
+            player.onWatchAll_ValueChanged(false);
+            yield return Shot(host, dir, name + "player-keep-off", 0.4f);
+            // The end screen: keep playing off, the video runs out.
+            player.PlayOrResumeCurrentVideo();
+            player.onSliderValueChange_VideoProgress(0.97f);
+            asked = host.Time.UnscaledTime;
+            while (!player.IsAtEndScreen && host.Time.UnscaledTime - asked < 30) yield return null;
+            yield return Shot(host, dir, name + "end-screen", 1.5f);
+            player.CloseScreen();
+            player.onWatchAll_ValueChanged(true);
+            yield return new WaitForSecondsRealtime(1.5f);
+
+            // The video closed early opens where it stopped, with "start over" for a few seconds.
+            if (home.TryGetVideoItem(resumed.VideoId!, out var tile) && tile is not null) tile.onButtonClick();
+            else player.StartPlayVideoCoroutine(resumed, false, false);
+            asked = host.Time.UnscaledTime;
+            while (ResumeTracker.Instance is not { IsStartOverShown: true } && host.Time.UnscaledTime - asked < 30) yield return null;
+            yield return Shot(host, dir, name + "start-over", 0.8f);
+            player.onSliderValueChange_VideoProgress(0.2f);
+            yield return new WaitForSecondsRealtime(0.5f);
+            player.CloseScreen();
+            yield return new WaitForSecondsRealtime(1.5f);
+
+            home.SelectSection(HomeScreenState.Info);
+            yield return Shot(host, dir, name + "credits", 3f);
+            ParentsSectionGUI.OpenBehindGate();
+            yield return Shot(host, dir, name + "credits-gate");
+            ParentalGateDriver.OpenGate()?.onButtonClick_Cancel();
+            yield return new WaitForSecondsRealtime(0.6f);
+            home.onCloseInfo_ButtonClick();
+            yield return new WaitForSecondsRealtime(0.8f);
+
+            FirebaseController.Instance!.ShareVideoLink("SHARE_VIDEO_MSG_CONTENT", list[2].VideoId!, null);
+            asked = host.Time.UnscaledTime;
+            while (host.FindFirst<SharePanelModalGUI>() is not { Link.Length: > 0 } && host.Time.UnscaledTime - asked < 20) yield return null;
+            yield return Shot(host, dir, name + "share");
+            host.FindFirst<SharePanelModalGUI>()?.onButtonClick_Close();
+            yield return new WaitForSecondsRealtime(0.6f);
+
+            GameController.Instance!.UserData.UserHasReviewedApp = false;
+            GameController.Instance.UserData.LastCountAskedForReview = 0;
+            GameController.Instance.UserData.WatchedVideosCount = 50;
+            GameController.TryShowReviewDialog();
+            yield return new WaitForSecondsRealtime(0.8f);
+            var review = host.FindFirst<RequestAppReviewGUI>();
+            review?.onButtonClick_Next();
+            yield return Shot(host, dir, name + "review");
+            review?.onButtonClick_Close();
+            yield return new WaitForSecondsRealtime(0.6f);
+
+            // Offline with nothing downloaded: the no-connection screen, trying again and what it found.
+            var toggle = home.GetComponent<DemoNetworkToggle>()!;
+            toggle.Toggle();
+            asked = host.Time.UnscaledTime;
+            while (NoConnectionGUI.Instance is not { IsScreenActive: true } && host.Time.UnscaledTime - asked < 60) yield return null;
+            yield return new WaitForSecondsRealtime(1.2f);
+            NoConnectionGUI.Instance!.onButtonClick_RetryConnection();
+            yield return Shot(host, dir, name + "retry-trying", 0.3f);
+            asked = host.Time.UnscaledTime;
+            while (NoConnectionGUI.Instance.IsRetrying && host.Time.UnscaledTime - asked < 60) yield return null;
+            yield return Shot(host, dir, name + "retry-result", 0.5f);
+
+            // With one download, offline shows it, named, with the badge.
+            var id = list[3].VideoId!;
+            Directory.CreateDirectory(DownloadController.BaseVideoCachePath);
+            File.WriteAllBytes(DownloadController.GetVideoLocalPath(id), new byte[2048]);
+            DownloadController.Instance!.RefreshCachedVideoList();
+            GameController.Instance.ForceUpdateOfflineState(true);
+            asked = host.Time.UnscaledTime;
+            while (!home.IsOfflineBadgeShown && host.Time.UnscaledTime - asked < 20) yield return null;
+            yield return Shot(host, dir, name + "offline-downloads", 1.5f);
+            File.Delete(DownloadController.GetVideoLocalPath(id));
+            DownloadController.Instance.RefreshCachedVideoList();
+            toggle.Toggle();
+            asked = host.Time.UnscaledTime;
+            while ((GameController.Instance.IsOffline || VarkVimeoController.Instance.CurrentAlbumId == GameController.DownloadedVideosPlaylistId)
+                   && host.Time.UnscaledTime - asked < 60) yield return null;
+            yield return new WaitForSecondsRealtime(1.5f);
+        }
+        host.Quit();
+    }
+
+    private static IEnumerator Shot(RaylibHost host, string dir, string name, float wait = 1.2f)
+    {
+        yield return new WaitForSecondsRealtime(wait);
+        host.RequestScreenshot(Path.Combine(dir, name + ".png"));
+        while (!host.ScreenshotTaken) yield return null;
+    }
+}
