@@ -42,7 +42,7 @@ public sealed class FamiliesStatesWindowTests
         Directory.CreateDirectory(shotsDir);
         var prefix = width > height ? "landscape" : "portrait";
         DemoWindow.Run(Path.Combine(dir, "data"), 420, host => Drive(host, shotsDir, prefix), width, height,
-            new() { ["Reachability:PeriodSeconds"] = "2", ["Reachability:RetryDelaySeconds"] = "1" });
+            new() { ["Reachability:PeriodSeconds"] = "2", ["Reachability:RetryDelaySeconds"] = "1" }, withServices: true);
 
         foreach (var language in Languages)
             foreach (var name in Shots)
@@ -66,9 +66,7 @@ public sealed class FamiliesStatesWindowTests
         player.StartPlayVideoCoroutine(resumed, false, false);
         var asked = host.Time.UnscaledTime;
         while (!player.IsVideoPlaying && host.Time.UnscaledTime - asked < 30) yield return null;
-        yield return new WaitForSecondsRealtime(1f);
-        player.onSliderValueChange_VideoProgress(0.2f);
-        yield return new WaitForSecondsRealtime(1.5f);
+        yield return new WaitForSecondsRealtime(5f);
         player.CloseScreen();
         yield return new WaitForSecondsRealtime(1.5f);
 
@@ -115,7 +113,6 @@ public sealed class FamiliesStatesWindowTests
             asked = host.Time.UnscaledTime;
             while (ResumeTracker.Instance is not { IsStartOverShown: true } && host.Time.UnscaledTime - asked < 30) yield return null;
             yield return Shot(host, dir, name + "start-over", 0.8f);
-            player.onSliderValueChange_VideoProgress(0.2f);
             yield return new WaitForSecondsRealtime(0.5f);
             player.CloseScreen();
             yield return new WaitForSecondsRealtime(1.5f);
