@@ -31,6 +31,13 @@ public sealed class AppSettings(IConfiguration configuration)
     public bool GetBool(string key, bool fallback) =>
         bool.TryParse(Configuration[key], out var v) ? v : fallback;
 
+    // Each section is read once, so its warnings are said once and every reader sees the same record.
+    private readonly ConcurrentDictionary<Type, object> _sections = new();
+
+    /// <summary>The typed record of one section of these settings, read on first use.</summary>
+    public T Section<T>() where T : class, ISettingsSection<T> =>
+        (T)_sections.GetOrAdd(typeof(T), _ => T.FromSettings(this));
+
     // Settings already reported as out of range, so each is logged once however often it is read.
     private readonly ConcurrentDictionary<string, byte> _reportedKeys = new(StringComparer.OrdinalIgnoreCase);
 

@@ -51,7 +51,7 @@ public static class MainScene
         controllerObject.AddComponent(new VarkVimeoController
         {
             Api = api,
-            ConfigurationPlaylists = ConfigurationPlaylistsLoader.FromSettings(),
+            ConfigurationPlaylists = ConfigurationPlaylistsLoader.FromSettings(host.Services.Find<AppSettings>() ?? AppSettings.Empty),
         });
         controllerObject.AddComponent<GameController>();
         controllerObject.AddComponent<ScreenTimeController>();

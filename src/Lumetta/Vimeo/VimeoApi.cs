@@ -358,12 +358,13 @@ public sealed class VimeoApi : Component
 
     private void ReadSettings()
     {
-        _vimeoTokens = [AppConfig.GetString("Vimeo:Tokens:0").Trim(), AppConfig.GetString("Vimeo:Tokens:1").Trim()];
-        _clientId1 = AppConfig.GetString("Vimeo:Users:0").Trim();
-        _clientId2 = AppConfig.GetString("Vimeo:Users:1").Trim();
-        _timeoutSeconds = AppConfig.GetInt("Vimeo:TimeoutSeconds", DefaultTimeoutSeconds, 1, 300);
+        var settings = Host.Settings<VimeoSettings>();
+        _vimeoTokens = [settings.Tokens[0], settings.Tokens[1]];
+        _clientId1 = settings.Users[0];
+        _clientId2 = settings.Users[1];
+        _timeoutSeconds = settings.TimeoutSeconds;
 
-        var url = AppConfig.GetString("Vimeo:ApiUrl", DefaultApiUrl).TrimEnd('/');
+        var url = settings.ApiUrl;
         _apiUrlValid = WebAddress.TryParse(url, out var uri) && string.IsNullOrEmpty(uri.Query) && string.IsNullOrEmpty(uri.Fragment) && string.IsNullOrEmpty(uri.UserInfo);
         API_URL = url;
         if (!_apiUrlValid) LogInvalidApiUrl("settings");

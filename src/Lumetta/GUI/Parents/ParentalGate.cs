@@ -22,7 +22,7 @@ public static class ParentalGate
         };
     }
 
-    public static bool IsEnabled => AppConfig.GetBool(EnabledSetting, true);
+    public static bool IsEnabled => AppConfig.Section<ParentalGateSettings>().Enabled;
 
     /// <summary>The tries of this run, shared by every opening of the gate.</summary>
     public static ParentalGateAttempts Attempts { get; private set; } = new();

@@ -77,7 +77,7 @@ public sealed class PushController : SingletonComponent<PushController>
 
     protected override void Start()
     {
-        if (!AppConfig.GetBool("Push:Enabled", true)) return;
+        if (!Host.Settings<PushSettings>().Enabled) return;
         LoadTags();
         IsInitialized = true;
         _service = Host?.Services.Find<IPushService>() ?? new NoPushService();

@@ -16,11 +16,11 @@ public sealed class FirebaseApp
     public static FirebaseApp DefaultInstance => _default ??= new FirebaseApp();
 
     /// <summary>Checks the dependencies on a worker thread; the result is continued on the frame loop by the caller.</summary>
-    public static Task<DependencyStatus> CheckAndFixDependenciesAsync() => Task.Run(() =>
+    public static Task<DependencyStatus> CheckAndFixDependenciesAsync()
     {
-        var configured = AppConfig.GetString("Firebase:DependencyStatus", nameof(DependencyStatus.Available));
-        return Enum.TryParse<DependencyStatus>(configured, ignoreCase: true, out var status) ? status : DependencyStatus.UnavailableOther;
-    });
+        var configured = AppConfig.Section<FirebaseSettings>().DependencyStatus;
+        return Task.Run(() => Enum.TryParse<DependencyStatus>(configured, ignoreCase: true, out var status) ? status : DependencyStatus.UnavailableOther);
+    }
 
     /// <summary>Crash reports: unhandled exceptions are written to "crash.log" in the data folder while enabled.</summary>
     public static bool CrashlyticsCollectionEnabled
