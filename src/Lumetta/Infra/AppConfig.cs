@@ -1,5 +1,4 @@
 using Lumetta.Engine.Hosting;
-using Microsoft.Extensions.Configuration;
 
 namespace Lumetta.Infra;
 
@@ -10,8 +9,6 @@ namespace Lumetta.Infra;
 public static class AppConfig
 {
     public static AppSettings Current => Host.Current?.Services.Find<AppSettings>() ?? AppSettings.Empty;
-
-    public static IConfiguration Configuration => Current.Configuration;
 
     /// <summary>A typed section of the running host's settings.</summary>
     public static T Section<T>() where T : class, ISettingsSection<T> => Current.Section<T>();

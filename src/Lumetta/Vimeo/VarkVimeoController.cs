@@ -5,8 +5,8 @@ using Lumetta.Configuration;
 using Lumetta.Engine;
 using Lumetta.Engine.Diagnostics;
 using Lumetta.Engine.Hosting;
-using Lumetta.Infra;
 using Lumetta.Engine.Tasks;
+using Lumetta.Infra;
 using Lumetta.Infra.Backend;
 using Lumetta.Platform;
 
@@ -50,7 +50,7 @@ public sealed class VarkVimeoController : SingletonComponent<VarkVimeoController
 
     static VarkVimeoController()
     {
-        Host.Disposed += () => EvtPlaylistRefresh = null;
+        StaticState.Register(typeof(VarkVimeoController), () => EvtPlaylistRefresh = null, nameof(EvtPlaylistRefresh));
     }
 
     public VarkVimeoController()

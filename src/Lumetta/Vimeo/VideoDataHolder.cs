@@ -7,6 +7,7 @@ using Lumetta.GUI;
 using Lumetta.Infra;
 using Lumetta.Infra.Backend;
 using Translations = Lumetta.Localization.Localization;
+using Lumetta.Engine.Hosting;
 
 namespace Lumetta.Vimeo;
 
@@ -59,6 +60,11 @@ public sealed class VideoDataHolder
     public JsonNode? VideoData => _videoData;
 
     public static string BaseVideoCachePath => DownloadController.BaseVideoCachePath;
+
+    static VideoDataHolder()
+    {
+        StaticState.Register(typeof(VideoDataHolder), () => KnownVideoLookup = null, nameof(KnownVideoLookup));
+    }
 
     /// <summary>
     /// Finds the record already known for a downloaded video's id. The user data's by-id index answers when

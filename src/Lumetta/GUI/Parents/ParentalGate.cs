@@ -15,11 +15,11 @@ public static class ParentalGate
 
     static ParentalGate()
     {
-        Host.Disposed += () =>
+        StaticState.Register(typeof(ParentalGate), () =>
         {
             Attempts = new ParentalGateAttempts();
             Random = System.Random.Shared;
-        };
+        }, nameof(Attempts), nameof(Random));
     }
 
     public static bool IsEnabled => AppConfig.Section<ParentalGateSettings>().Enabled;

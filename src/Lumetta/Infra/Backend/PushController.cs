@@ -39,11 +39,11 @@ public sealed class PushController : SingletonComponent<PushController>
 
     static PushController()
     {
-        Host.Disposed += () =>
+        StaticState.Register(typeof(PushController), () =>
         {
             EvtPlayVideoNotificationReceived = null;
             EvtNotificationArrived = null;
-        };
+        }, nameof(EvtPlayVideoNotificationReceived), nameof(EvtNotificationArrived));
     }
 
     public static event PlayVideoNotificationReceivedDelegate? EvtPlayVideoNotificationReceived;

@@ -9,11 +9,10 @@ namespace Lumetta.Infra.Firebase;
 /// </summary>
 public sealed class FirebaseApp
 {
-    private static FirebaseApp? _default;
-
     private FirebaseApp() { }
 
-    public static FirebaseApp DefaultInstance => _default ??= new FirebaseApp();
+    /// <summary>The application object; it holds nothing of a run, so one serves every host.</summary>
+    public static FirebaseApp DefaultInstance { get; } = new();
 
     /// <summary>Checks the dependencies on a worker thread; the result is continued on the frame loop by the caller.</summary>
     public static Task<DependencyStatus> CheckAndFixDependenciesAsync()

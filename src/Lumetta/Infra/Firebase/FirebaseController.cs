@@ -16,11 +16,11 @@ public sealed partial class FirebaseController : SingletonComponent<FirebaseCont
 
     static FirebaseController()
     {
-        Host.Disposed += () =>
+        StaticState.Register(typeof(FirebaseController), () =>
         {
             EvtPlayVideoLinkReceived = null;
             EvtFirebaseInitialized = null;
-        };
+        }, nameof(EvtPlayVideoLinkReceived), nameof(EvtFirebaseInitialized));
     }
 
     /// <summary>A received link asks for a video.</summary>
