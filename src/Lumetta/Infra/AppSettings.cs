@@ -67,8 +67,16 @@ public sealed class AppSettings(IConfiguration configuration)
 
     private void ReportOutOfRange(string key, string text, string fallback, string min, string max)
     {
-        if (!_reportedKeys.TryAdd(key, 0)) return;
+        if (_reportedKeys.TryAdd(key, 0)) Log.Warning(OutOfRangeMessage(key, text, fallback, min, max));
+    }
+
+    /// <summary>
+    /// The warning for a number setting outside its range, for a section whose default is known only where the
+    /// value is used (the value kept from before).
+    /// </summary>
+    public static string OutOfRangeMessage(string key, string text, string fallback, string min, string max)
+    {
         var shown = text.Length > 40 ? text[..40] + "…" : text;
-        Log.Warning($"[Settings] \"{key}\" is \"{shown}\", which is not a number from {min} to {max}; using {fallback}.");
+        return $"[Settings] \"{key}\" is \"{shown}\", which is not a number from {min} to {max}; using {fallback}.";
     }
 }
