@@ -49,7 +49,9 @@ public static class DemoCatalogServer
         ApiEndpoints.Map(app, catalog, new VimeoJson(media));
         MediaEndpoints.Map(app, layout, data);
         CollectorEndpoints.Map(app, new CollectorStore(), options.Services);
-        RemoteConfigEndpoints.Map(app, options.Services);
+        var installations = new DemoInstallations(options.Services.InstallationTokenLifetime);
+        InstallationsEndpoints.Map(app, options.Services, installations);
+        RemoteConfigEndpoints.Map(app, options.Services, installations);
         AttributionEndpoints.Map(app, options.Services);
         ObjectStore.ObjectStoreEndpoints.Map(app, layout, data);
         ShortLinkEndpoints.Map(app);

@@ -47,7 +47,7 @@ public static class PlatformServices
         services.Add(RestServices.Push(settings, host.Options));
 
         // Each added only when its address is configured (the demo configures them all).
-        RemoteSettingsSetup.AddTo(host, owned);
+        RemoteSettingsSetup.AddTo(host, settings, owned);
         AttributionSetup.AddTo(host, owned);
         AnalyticsDeliverySetup.AddTo(host, owned);
 
