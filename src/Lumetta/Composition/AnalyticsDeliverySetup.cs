@@ -6,7 +6,10 @@ using Lumetta.Services.AnalyticsDelivery;
 
 namespace Lumetta.Composition;
 
-/// <summary>Adds the collector delivery to a host when "Analytics:CollectorUrl" is set; the run that adds it disposes it.</summary>
+/// <summary>
+/// Adds the collector delivery to a host when "Analytics:CollectorUrl" is set, its session following the window
+/// in and out of the foreground; the run that adds it disposes it.
+/// </summary>
 public static class AnalyticsDeliverySetup
 {
     public static IAnalyticsDelivery? AddTo(Host host, ICollection<IDisposable> owned)
@@ -29,6 +32,9 @@ public static class AnalyticsDeliverySetup
             RequestTimeoutSeconds = Math.Clamp(AppConfig.GetDouble("Analytics:RequestTimeoutSeconds", 20), 1, 300),
         };
         var delivery = new MeasurementProtocolDelivery(options, host.Options.PersistentDataPath);
+        // The program is in use while its window is in the foreground; the session's engagement time follows it.
+        delivery.Session.SetEngaged(!host.IsApplicationPaused);
+        host.ApplicationPaused += paused => delivery.Session.SetEngaged(!paused);
         host.Services.Add<IAnalyticsDelivery>(delivery);
         owned.Add(delivery);
         return delivery;

@@ -37,7 +37,7 @@ public sealed class MeasurementProtocolDelivery : IAnalyticsDelivery
     private long _delivered;
     private int _disposed;
 
-    public MeasurementProtocolDelivery(MeasurementProtocolOptions options, string dataDirectory, HttpMessageHandler? handler = null)
+    public MeasurementProtocolDelivery(MeasurementProtocolOptions options, string dataDirectory, HttpMessageHandler? handler = null, AnalyticsSession? session = null)
     {
         if (!WebAddress.IsRequestable(options.CollectorUrl))
             throw new ArgumentException("The collector address must be http or https.", nameof(options));
@@ -50,6 +50,7 @@ public sealed class MeasurementProtocolDelivery : IAnalyticsDelivery
         _collectorName = options.CollectorUrl.GetLeftPart(UriPartial.Path);
         _requestUri = BuildRequestUri(options);
         ClientId = LoadOrCreateClientId(dataDirectory);
+        Session = session ?? new AnalyticsSession(dataDirectory);
         _queue = new AnalyticsDiskQueue(dataDirectory, Math.Clamp(options.QueueLimit, 1, 1_000_000));
         _http = new HttpClient(handler ?? new SocketsHttpHandler { AllowAutoRedirect = false, PooledConnectionLifetime = TimeSpan.FromMinutes(2) })
         {
@@ -61,6 +62,9 @@ public sealed class MeasurementProtocolDelivery : IAnalyticsDelivery
     /// <summary>The installation's id towards the collector, kept in "analytics-client-id".</summary>
     public string ClientId { get; }
 
+    /// <summary>The session and engagement time every record is stamped with.</summary>
+    public AnalyticsSession Session { get; }
+
     public int PendingCount => _queue.Count;
 
     /// <summary>Requests sent to the collector so far (any outcome).</summary>
@@ -71,9 +75,14 @@ public sealed class MeasurementProtocolDelivery : IAnalyticsDelivery
 
     public AnalyticsDiskQueue Queue => _queue;
 
-    public string Enqueue(string name, IReadOnlyList<KeyValuePair<string, string?>> parameters)
+    public string Enqueue(string name, IReadOnlyList<EventParameter> parameters)
     {
-        var record = _queue.Append(name, parameters);
+        // The session's two parameters go first, so the per-event bound never cuts them off.
+        var stamped = new List<EventParameter>(parameters.Count + 2);
+        stamped.AddRange(Session.StampParameters());
+        foreach (var p in parameters)
+            if (p.Name is not (AnalyticsSession.SessionIdParameter or AnalyticsSession.EngagementParameter)) stamped.Add(p);
+        var record = _queue.Append(name, stamped);
         Wake();
         return record.EventId;
     }
@@ -88,6 +97,7 @@ public sealed class MeasurementProtocolDelivery : IAnalyticsDelivery
         }
         catch (AggregateException) { }
         // The token source stays undisposed: a worker still inside a stalled request must see it cancelled, not gone.
+        Session.Save();
         _queue.Dispose();
         _http.Dispose();
     }
