@@ -7,13 +7,13 @@ namespace Lumetta.Infra.Firebase;
 /// <summary>
 /// The desktop Firebase Analytics layer: events and the current screen go to the local event log and,
 /// when the program has a collector delivery, to its queue for the collector (numbers as numbers). A screen
-/// set without a class gets the class of the scene showing it, as the SDKs give it the class of the activity.
+/// set without a class gets the program's one window as its class, as the SDKs give it the class of the activity.
 /// </summary>
 public static class FirebaseAnalytics
 {
     public const string SinkName = "firebase";
     public const string ScreenViewEvent = "screen_view";
-    public const string FallbackScreenClass = "Lumetta";
+    public const string DefaultScreenClass = "Lumetta";
 
     public static void LogEvent(string name, IReadOnlyList<FirebaseParameter> parameters)
     {
@@ -36,14 +36,10 @@ public static class FirebaseAnalytics
 
     public static void SetCurrentScreen(string screenName, string? screenClass)
     {
-        screenClass ??= DefaultScreenClass();
+        screenClass ??= DefaultScreenClass;
         LocalEventLog.OfCurrentHost?.Write(SinkName, ScreenViewEvent, [new("screen_name", screenName), new("screen_class", screenClass)]);
         Delivery?.Enqueue(ScreenViewEvent, [new("screen_name", screenName), new("screen_class", screenClass)]);
     }
-
-    /// <summary>The scene loaded last ("MainScene" once the splash has loaded it), else the program's name.</summary>
-    public static string DefaultScreenClass() =>
-        Host.Current?.Scenes.LoadedScenes is { Count: > 0 } scenes ? scenes[^1] : FallbackScreenClass;
 
     private static IAnalyticsDelivery? Delivery => Host.Current?.Services.Find<IAnalyticsDelivery>();
 }
