@@ -46,14 +46,14 @@ public static class DemoCatalogServer
             await next(context);
         });
         app.UseRouting();
-        ApiEndpoints.Map(app, catalog, new VimeoJson(media));
+        var otherBuckets = ObjectStore.ObjectStoreEndpoints.Map(app, layout, data);
+        ApiEndpoints.Map(app, catalog, new VimeoJson(media), otherBuckets);
         MediaEndpoints.Map(app, layout, data);
         CollectorEndpoints.Map(app, new CollectorStore(), options.Services);
         var installations = new DemoInstallations(options.Services.InstallationTokenLifetime);
         InstallationsEndpoints.Map(app, options.Services, installations);
         RemoteConfigEndpoints.Map(app, options.Services, installations);
         AttributionEndpoints.Map(app, options.Services);
-        ObjectStore.ObjectStoreEndpoints.Map(app, layout, data);
         ShortLinkEndpoints.Map(app);
         PushEndpoints.Map(app, options.PushRestApiKey);
 
