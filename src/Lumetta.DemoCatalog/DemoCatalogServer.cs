@@ -1,4 +1,5 @@
 using Lumetta.DemoCatalog.Api;
+using Lumetta.DemoCatalog.Captions;
 using Lumetta.DemoCatalog.Catalog;
 using Lumetta.DemoCatalog.Data;
 using Lumetta.DemoCatalog.Hosting;
@@ -46,8 +47,10 @@ public static class DemoCatalogServer
             await next(context);
         });
         app.UseRouting();
+        var json = new VimeoJson(media);
         var otherBuckets = ObjectStore.ObjectStoreEndpoints.Map(app, layout, data);
-        ApiEndpoints.Map(app, catalog, new VimeoJson(media), otherBuckets);
+        ApiEndpoints.Map(app, catalog, json, otherBuckets);
+        CaptionEndpoints.Map(app, catalog, json);
         MediaEndpoints.Map(app, layout, data);
         CollectorEndpoints.Map(app, new CollectorStore(), options.Services);
         var installations = new DemoInstallations(options.Services.InstallationTokenLifetime);
