@@ -48,7 +48,7 @@ internal static class S3Endpoints
         var bucket = path.TrimStart('/').Split('/')[0];
         return bucket.Length == 0
             ? Error(StatusCodes.Status403Forbidden, "AccessDenied", "Access Denied")
-            : Error(StatusCodes.Status404NotFound, "NoSuchBucket", "The specified bucket does not exist", ("BucketName", bucket));
+            : Error(StatusCodes.Status404NotFound, "NoSuchBucket", "The specified bucket does not exist", ("BucketName", bucket), ("Resource", "/" + bucket));
     }
 
     private static IResult List(HttpContext http, DemoObjectStore store)
@@ -107,7 +107,7 @@ internal static class S3Endpoints
     private static IResult Get(string key, DemoObjectStore store)
     {
         if (store.Find(key) is not { } file)
-            return Error(StatusCodes.Status404NotFound, "NoSuchKey", "The specified key does not exist.", ("Key", key));
+            return Error(StatusCodes.Status404NotFound, "NoSuchKey", "The specified key does not exist.", ("Key", key), ("Resource", $"/{DemoObjectStore.BucketName}/{key}"));
         return Results.File(file.FullName, "image/jpeg", lastModified: file.LastWriteTimeUtc,
             entityTag: new Microsoft.Net.Http.Headers.EntityTagHeaderValue(DemoObjectStore.ETagOf(file)), enableRangeProcessing: true);
     }
@@ -118,9 +118,10 @@ internal static class S3Endpoints
         Element(xml, "Code", code);
         Element(xml, "Message", message);
         foreach (var (name, value) in extra) Element(xml, name, value);
-        Element(xml, "RequestId", Guid.NewGuid().ToString("N")[..16].ToUpperInvariant());
+        var requestId = Guid.NewGuid().ToString("N")[..16].ToUpperInvariant();
+        Element(xml, "RequestId", requestId);
         xml.Append("</Error>");
-        return Results.Text(xml.ToString(), "application/xml", Encoding.UTF8, status);
+        return new S3ErrorResult(status, xml.ToString(), requestId);
     }
 
     private static void Element(StringBuilder xml, string name, string value) =>

@@ -127,6 +127,7 @@ public sealed class DemoObjectStoreTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.NotFound, anonymous.StatusCode);
         Assert.Contains("<Code>NoSuchBucket</Code>", xml);
         Assert.Contains("<BucketName>no-such-bucket</BucketName>", xml);
+        Assert.True(anonymous.Headers.Contains("x-amz-request-id"));
         using var page = await http.GetAsync($"{_demo.BaseUrl}/no/such/page");
         Assert.Equal(HttpStatusCode.NotFound, page.StatusCode);
         Assert.StartsWith("{", await page.Content.ReadAsStringAsync());
