@@ -47,7 +47,7 @@ public sealed partial class GameController
     public static string GetAppReviewUrl() =>
         Application.Platform == RuntimePlatform.Android
             ? GetAppReviewUrl(StoreModule.CurrentStore, Application.Identifier)
-            : StoreSettings.FromConfig().ReviewUrl;
+            : AppConfig.Section<StoreSettings>().ReviewUrl;
 
     public static string GetAppReviewUrl(string store, string applicationId) => store switch
     {

@@ -11,7 +11,7 @@ public static class StoreModule
     public const string SamsungApps = "SamsungApps";
     public const string NotSpecified = "NotSpecified";
 
-    public static string CurrentStore => StoreSettings.FromConfig().Name;
+    public static string CurrentStore => AppConfig.Section<StoreSettings>().Name;
 
     /// <summary>"iTunes" on iOS, otherwise the configured store.</summary>
     public static string GetCurrentStore() => Application.Platform == RuntimePlatform.IPhonePlayer ? "iTunes" : CurrentStore;
