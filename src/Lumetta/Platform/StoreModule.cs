@@ -1,5 +1,6 @@
 using Lumetta.Engine;
 using Lumetta.Engine.Platform;
+using Lumetta.Infra;
 
 namespace Lumetta.Platform;
 
