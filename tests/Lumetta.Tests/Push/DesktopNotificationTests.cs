@@ -2,6 +2,7 @@ using System.Net.Http.Json;
 using System.Text.Json.Nodes;
 using Lumetta.Composition;
 using Lumetta.GUI;
+using Lumetta.Infra;
 using Lumetta.Infra.Backend;
 using Lumetta.Tests.Support;
 using Lumetta.Vimeo;
@@ -67,6 +68,8 @@ public sealed class DesktopNotificationTests : IDisposable
     public void Without_a_session_bus_the_banner_alone_shows_notifications()
     {
         var app = _app = new AppHarness(new() { ["Notifications:BusAddress"] = "unix:path=/nonexistent/bus" });
+        // Offline at the first start the trailer would play, and the notification would wait for it to close.
+        app.Host.Prefs.SetInt(GameController.AlreadyWatchedTrailerVideo, 1);
         app.StartMainScene();
         Assert.True(app.Host.RunUntilRealtime(() => app.IndexOfLog("[DesktopNotificationController] No desktop notification service") >= 0, 10));
 

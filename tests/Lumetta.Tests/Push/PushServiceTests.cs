@@ -161,6 +161,8 @@ public sealed class PushServiceTests : IDisposable
     public void A_notification_opened_before_the_program_is_ready_asks_for_its_video_once_ready()
     {
         var app = Start(demo: false);
+        // Offline at the first start the trailer would play, and the notification would wait for it to close.
+        app.Host.Prefs.SetInt(GameController.AlreadyWatchedTrailerVideo, 1);
         var request = InboundRequestText.From(InboundRequestKind.Notification, """{"body":"Hi","additionalData":{"video_id_en":"77"}}""", out _)!;
         app.Runtime.InboundRequests.Add(request);
 
