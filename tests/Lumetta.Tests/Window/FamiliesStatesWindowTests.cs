@@ -28,7 +28,7 @@ public sealed class FamiliesStatesWindowTests
     private static readonly string[] Shots =
     [
         "home", "playlists", "nothing-to-play", "player-keep-on", "player-keep-off", "start-over", "end-screen", "credits", "credits-gate",
-        "share", "review", "retry-trying", "retry-result", "offline-downloads",
+        "share", "review", "retry-trying", "retry-result", "playlists-one-download", "offline-downloads",
     ];
 
     [WindowTheory]
@@ -63,12 +63,9 @@ public sealed class FamiliesStatesWindowTests
         var list = VarkVimeoController.Instance!.CurrentVideoList;
         var resumed = list[1];
         // A video closed early: its tile shows how far it was watched.
-        player.StartPlayVideoCoroutine(resumed, false, false);
+        ResumePositions.Remember(GameController.Instance!.UserData, resumed.VideoId!, resumed.DurationSeconds * 0.4, resumed.DurationSeconds);
+        HomeScreenGUI.Current!.OnRefreshVideoListWatchedVideos();
         var asked = host.Time.UnscaledTime;
-        while (!player.IsVideoPlaying && host.Time.UnscaledTime - asked < 30) yield return null;
-        yield return new WaitForSecondsRealtime(5f);
-        player.CloseScreen();
-        yield return new WaitForSecondsRealtime(1.5f);
 
         foreach (var language in Languages)
         {
@@ -113,9 +110,10 @@ public sealed class FamiliesStatesWindowTests
             asked = host.Time.UnscaledTime;
             while (ResumeTracker.Instance is not { IsStartOverShown: true } && host.Time.UnscaledTime - asked < 30) yield return null;
             yield return Shot(host, dir, name + "start-over", 0.8f);
-            yield return new WaitForSecondsRealtime(0.5f);
             player.CloseScreen();
             yield return new WaitForSecondsRealtime(1.5f);
+            ResumePositions.Remember(GameController.Instance!.UserData, resumed.VideoId!, resumed.DurationSeconds * 0.4, resumed.DurationSeconds);
+            home.OnRefreshVideoListWatchedVideos();
 
             home.SelectSection(HomeScreenState.Info);
             yield return Shot(host, dir, name + "credits", 3f);
@@ -126,7 +124,8 @@ public sealed class FamiliesStatesWindowTests
             home.onCloseInfo_ButtonClick();
             yield return new WaitForSecondsRealtime(0.8f);
 
-            FirebaseController.Instance!.ShareVideoLink("SHARE_VIDEO_MSG_CONTENT", list[2].VideoId!, null);
+            home.TryGetVideoItem(list[2].VideoId!, out var shared);
+            FirebaseController.Instance!.ShareVideoLink("SHARE_VIDEO_MSG_CONTENT", list[2].VideoId!, shared?.ThumbnailRawImage?.Texture as Texture2D);
             asked = host.Time.UnscaledTime;
             while (host.FindFirst<SharePanelModalGUI>() is not { Link.Length: > 0 } && host.Time.UnscaledTime - asked < 20) yield return null;
             yield return Shot(host, dir, name + "share");
@@ -151,7 +150,7 @@ public sealed class FamiliesStatesWindowTests
             while (NoConnectionGUI.Instance is not { IsScreenActive: true } && host.Time.UnscaledTime - asked < 60) yield return null;
             yield return new WaitForSecondsRealtime(1.2f);
             NoConnectionGUI.Instance!.onButtonClick_RetryConnection();
-            yield return Shot(host, dir, name + "retry-trying", 0.3f);
+            yield return Shot(host, dir, name + "retry-trying", 0f);
             asked = host.Time.UnscaledTime;
             while (NoConnectionGUI.Instance.IsRetrying && host.Time.UnscaledTime - asked < 60) yield return null;
             yield return Shot(host, dir, name + "retry-result", 0.5f);
@@ -161,6 +160,9 @@ public sealed class FamiliesStatesWindowTests
             Directory.CreateDirectory(DownloadController.BaseVideoCachePath);
             File.WriteAllBytes(DownloadController.GetVideoLocalPath(id), new byte[2048]);
             DownloadController.Instance!.RefreshCachedVideoList();
+            home.SelectSection(HomeScreenState.Playlist);
+            yield return Shot(host, dir, name + "playlists-one-download");
+            home.SelectSection(HomeScreenState.Video);
             GameController.Instance.ForceUpdateOfflineState(true);
             asked = host.Time.UnscaledTime;
             while (!home.IsOfflineBadgeShown && host.Time.UnscaledTime - asked < 20) yield return null;
