@@ -82,6 +82,7 @@ public sealed class FamiliesStatesWindowTests
             home.SelectSection(HomeScreenState.Video);
             ToastController.ShowShort(Lumetta.Localization.Localization.Translate(HomeScreenGUI.NothingToPlayKey));
             yield return Shot(host, dir, name + "nothing-to-play", 0.6f);
+            yield return new WaitForSecondsRealtime(ToastController.ShortSeconds + 1f);
 
             // The player paused with its controls, keep playing on and then off.
             player.StartPlayVideoCoroutine(list[0], false, false);
