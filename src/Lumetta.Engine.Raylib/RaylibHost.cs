@@ -39,6 +39,8 @@ public sealed class RaylibHost : Host
     private readonly ChangedAreaPresenter? _presenter;
     private bool _presentChangedAreas;
     private bool _indicatorDrawn;
+    // The window's size when the back buffer last followed it.
+    private int _presentedWidth, _presentedHeight;
     private readonly WindowEventWait? _events;
     private bool _fingerprinted;
     private readonly List<RectF> _changed = [];
@@ -310,9 +312,16 @@ public sealed class RaylibHost : Host
     /// </summary>
     private void RenderInPlace(bool partial, in RectF screen, long start)
     {
+        var resized = _presentedWidth != Screen.Width || _presentedHeight != Screen.Height;
+        if (resized)
+        {
+            _presenter!.FollowWindowSize();
+            _presentedWidth = Screen.Width;
+            _presentedHeight = Screen.Height;
+        }
         RL.BeginDrawing();
         var indicator = ActivityIndicator.IsShown;
-        var inPart = partial && _layerValid && !indicator && !_indicatorDrawn;
+        var inPart = partial && _layerValid && !resized && !indicator && !_indicatorDrawn;
         if (inPart) DrawChangedAreas();
         else
         {
