@@ -35,6 +35,10 @@ public static class HostOptionsFactory
             DeviceModel = settings.GetString("Host:DeviceModel", $"Desktop {Environment.OSVersion.Platform} ({Environment.MachineName})"),
             ScreenWidth = settings.GetInt("Window:Width", 1280, 320, 16384),
             ScreenHeight = settings.GetInt("Window:Height", 720, 240, 16384),
+            // Without a size of its own the window fits the screen, or opens as it last was.
+            WindowSizeFixed = !string.IsNullOrWhiteSpace(settings.GetString("Window:Width")) || !string.IsNullOrWhiteSpace(settings.GetString("Window:Height")),
+            RememberWindow = true,
+            Fullscreen = bool.TryParse(settings.GetString("Window:Fullscreen"), out var fullscreen) ? fullscreen : null,
             Antialiasing = settings.GetBool("Window:Antialiasing", false),
             RestAfterSeconds = settings.GetDouble("Window:RestAfterSeconds", 30, 0, 86400),
         };
