@@ -38,11 +38,21 @@ public static class HostOptionsFactory
             // Without a size of its own the window fits the screen, or opens as it last was.
             WindowSizeFixed = !string.IsNullOrWhiteSpace(settings.GetString("Window:Width")) || !string.IsNullOrWhiteSpace(settings.GetString("Window:Height")),
             RememberWindow = true,
-            Fullscreen = bool.TryParse(settings.GetString("Window:Fullscreen"), out var fullscreen) ? fullscreen : null,
+            Fullscreen = Fullscreen(settings),
             Antialiasing = settings.GetBool("Window:Antialiasing", false),
             RestAfterSeconds = settings.GetDouble("Window:RestAfterSeconds", 30, 0, 86400),
         };
         return setup.AdjustHostOptions?.Invoke(options) ?? options;
+    }
+
+    /// <summary>The "Window:Fullscreen" setting: true, false, or null (not set, or neither, which is logged).</summary>
+    private static bool? Fullscreen(AppSettings settings)
+    {
+        var text = settings.GetString("Window:Fullscreen");
+        if (text.Length == 0) return null;
+        if (bool.TryParse(text, out var fullscreen)) return fullscreen;
+        Log.Warning($"[Settings] \"Window:Fullscreen\" is \"{(text.Length > 40 ? text[..40] + "…" : text)}\", which is neither true nor false; opening as the last window was.");
+        return null;
     }
 
     private static string DefaultCachePath()
