@@ -14,8 +14,8 @@ using RL = Raylib_cs.Raylib;
 namespace Lumetta.Tests.Window;
 
 /// <summary>
-/// The home screen in a real window made smaller and then larger by another program (xdotool, as a user's drag
-/// would): the program lives, and a click where "Playlists" is drawn opens the playlists, in both ways of
+/// The home screen in a real window made smaller and then larger (past the screen's edge) by another program
+/// (xdotool, as a user's drag would): the program lives, and a click where "Playlists" is drawn opens the playlists, in both ways of
 /// presenting. The pictures at each size are kept in the temp folder for a look.
 /// </summary>
 [Collection("Engine")]
@@ -33,7 +33,7 @@ public sealed class ResizedHomeWindowTests
         var steps = new List<string>();
         DemoWindow.Run(dir, 120, host => Session(host, shots, steps), settings: new() { ["Window:Antialiasing"] = antialiasing ? "true" : "false" });
 
-        Assert.Equal(["Playlists at 960x540", "Videos at 960x540", "Playlists at 1600x900", "Videos at 1600x900"], steps);
+        Assert.Equal(["Playlists at 960x540", "Videos at 960x540", "Playlists at 1700x950", "Videos at 1700x950"], steps);
         Directory.Delete(dir, recursive: true);
     }
 
@@ -65,13 +65,20 @@ public sealed class ResizedHomeWindowTests
         yield return new WaitForSecondsRealtime(0.8f);
     }
 
+    private static IEnumerator Shot(RaylibHost host, string file)
+    {
+        host.RequestScreenshot(file);
+        while (!host.ScreenshotTaken) yield return null;
+        yield return new WaitForSecondsRealtime(0.2f);
+    }
+
     private static IEnumerator Session(RaylibHost host, string shots, List<string> steps)
     {
         while (GameController.Instance is not { Initialized: true } || VarkVimeoController.Instance!.CurrentVideoList.Count == 0 || HomeScreenGUI.Current is null)
             yield return null;
         yield return new WaitForSecondsRealtime(1.5f);
         var home = HomeScreenGUI.Current!;
-        foreach (var (width, height) in new[] { (960, 540), (1600, 900) })
+        foreach (var (width, height) in new[] { (960, 540), (1700, 950) })
         {
             var pid = Environment.ProcessId;
             yield return Run(() =>
@@ -83,13 +90,13 @@ public sealed class ResizedHomeWindowTests
             while ((host.Screen.Width, host.Screen.Height) != (width, height) && Time.UnscaledTime - asked < 10) yield return null;
             if ((host.Screen.Width, host.Screen.Height) != (width, height)) { steps.Add($"still {host.Screen.Width}x{host.Screen.Height}"); host.Quit(); yield break; }
             yield return new WaitForSecondsRealtime(0.5f);
-            host.RequestScreenshot(Path.Combine(shots, $"{width}x{height}.png"));
+            // Saving a picture holds its frame up for a while: not while a click is on its way.
+            yield return Shot(host, Path.Combine(shots, $"{width}x{height}.png"));
 
             yield return Click(host, "PlaylistsToggle");
             if (home.CurrentHomeScreenState != HomeScreenState.Playlist) { host.Quit(); yield break; }
             steps.Add($"Playlists at {width}x{height}");
-            host.RequestScreenshot(Path.Combine(shots, $"{width}x{height}-playlists.png"));
-            yield return new WaitForSecondsRealtime(0.2f);
+            yield return Shot(host, Path.Combine(shots, $"{width}x{height}-playlists.png"));
 
             yield return Click(host, "VideosToggle");
             if (home.CurrentHomeScreenState != HomeScreenState.Video) { host.Quit(); yield break; }
