@@ -72,14 +72,19 @@ internal sealed class WindowFrame
     {
         if (!_remember || RL.IsWindowMinimized()) return;
         var fullscreen = IsFullscreen;
-        var windowed = fullscreen ? _windowed : Current();
+        var windowed = fullscreen ? _windowed : Current(readEvents: true);
         if (windowed.IsEmpty) return;
         new SavedWindow(windowed.X, windowed.Y, windowed.Width, windowed.Height, fullscreen).Save(_prefs);
     }
 
-    private static ScreenArea Current()
+    /// <summary>
+    /// The window's place now. The position is asked of the window system, the size is the one its events last
+    /// told; <paramref name="readEvents"/> reads the events the position's answer brought in, so both agree.
+    /// </summary>
+    private static ScreenArea Current(bool readEvents = false)
     {
         var at = RL.GetWindowPosition();
+        if (readEvents) RL.PollInputEvents();
         return new ScreenArea((int)at.X, (int)at.Y, RL.GetScreenWidth(), RL.GetScreenHeight());
     }
 }
