@@ -9,8 +9,10 @@ namespace Lumetta.Engine.Tests.Window;
 
 /// <summary>
 /// The window made larger and smaller, in both ways of presenting (a rectangle at a time from a back buffer never
-/// swapped, and multisampled with a swap each frame): the program lives, and the screen, as the display server
-/// holds it, shows at every size the frame drawn whole. Needs a display.
+/// swapped, and through the layer with a swap each frame): the program lives, and the screen, as the display server
+/// holds it, shows at every size the frame drawn whole. Needs a display. (A multisampled window is tried by the
+/// program's own window tests, in a process of its own: raylib keeps multisampling on for every later window of a
+/// process that asked for it once.)
 /// </summary>
 [Collection("Host")]
 public class WindowResizeTests(ITestOutputHelper output)
@@ -18,11 +20,17 @@ public class WindowResizeTests(ITestOutputHelper output)
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void After_each_enlargement_and_shrink_the_screen_shows_the_frame_drawn_whole(bool antialiasing)
+    public void After_each_enlargement_and_shrink_the_screen_shows_the_frame_drawn_whole(bool inPlace)
     {
         using var folder = WindowTestFolder.TryOpen(output, "resize");
         if (folder is null) return;
-        using var host = new RaylibHost(new HostOptions { PersistentDataPath = folder.Path, ScreenWidth = 400, ScreenHeight = 300, Antialiasing = antialiasing });
+        using var host = new RaylibHost(new HostOptions { PersistentDataPath = folder.Path, ScreenWidth = 400, ScreenHeight = 300 });
+        host.PresentChangedAreas = inPlace;
+        if (host.PresentChangedAreas != inPlace)
+        {
+            output.WriteLine("Skipped: this GL draws on graphics hardware, so the window always swaps.");
+            return;
+        }
         var star = BuildScene(host);
         for (var i = 0; i < 5; i++) host.RunFrame();
 
@@ -38,7 +46,7 @@ public class WindowResizeTests(ITestOutputHelper output)
                 star.Rect.AnchoredPosition = new Vector2(20 + i * 7, -height / 2f);
                 host.RunFrame();
             }
-            if (!antialiasing && host.PresentChangedAreas) Assert.True(host.PartialFrames - partial >= 15, $"at {width}x{height} only {host.PartialFrames - partial} frames were redrawn in part");
+            Assert.True(host.PartialFrames - partial >= 15, $"at {width}x{height} only {host.PartialFrames - partial} frames were redrawn in part");
 
             var onScreen = ScreenCapture.Window(Path.Combine(folder.Path, $"screen-{width}x{height}.png"), width, height);
             if (onScreen is null)
@@ -46,12 +54,9 @@ public class WindowResizeTests(ITestOutputHelper output)
                 output.WriteLine("Skipped: ffmpeg could not read the display.");
                 return;
             }
-            // The same frame drawn whole and swapped, as the screen shows it (a multisampled picture is resolved
-            // on its way to the screen, so the back buffer read back would not do).
             host.CacheLayer = false;
-            WindowFrames.Shot(host, Path.Combine(folder.Path, $"whole-{width}x{height}.png"));
-            host.CacheLayer = !antialiasing;
-            var whole = ScreenCapture.Window(Path.Combine(folder.Path, $"screen-whole-{width}x{height}.png"), width, height)!;
+            var whole = WindowFrames.Shot(host, Path.Combine(folder.Path, $"whole-{width}x{height}.png"));
+            host.CacheLayer = true;
             var (worst, x, y) = WindowFrames.WorstDifference(onScreen, whole);
             Assert.True(worst <= 2, $"at {width}x{height} the pixel ({x}, {y}) on screen differs by {worst} of 255 from the frame drawn whole");
         }

@@ -89,6 +89,27 @@ internal sealed class VirtualScreen : IDisposable
         return now;
     }
 
+    /// <summary>What the screen shows of a rectangle (from the top left), read with ffmpeg's X11 grabber; null where it can't be read.</summary>
+    public Lumetta.Engine.Graphics.Texture2D? Capture(string pngPath, (int X, int Y, int Width, int Height) area)
+    {
+        var psi = new ProcessStartInfo("ffmpeg") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-loglevel", "error", "-y", "-f", "x11grab", "-draw_mouse", "0", "-video_size", string.Create(CultureInfo.InvariantCulture, $"{area.Width}x{area.Height}"),
+                     "-i", string.Create(CultureInfo.InvariantCulture, $"{Display}+{area.X},{area.Y}"), "-frames:v", "1", pngPath })
+            psi.ArgumentList.Add(a);
+        try
+        {
+            using var ffmpeg = Process.Start(psi)!;
+            _ = ffmpeg.StandardOutput.ReadToEndAsync();
+            _ = ffmpeg.StandardError.ReadToEndAsync();
+            if (!ffmpeg.WaitForExit(20_000) || ffmpeg.ExitCode != 0 || !File.Exists(pngPath)) return null;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return null;
+        }
+        return Lumetta.Engine.Graphics.Texture2D.Decode(File.ReadAllBytes(pngPath));
+    }
+
     public void Dispose()
     {
         try { _server.Kill(); _server.WaitForExit(5000); }
