@@ -333,7 +333,7 @@ public sealed class RaylibHost : Host
         var resized = _presentedWidth != Screen.Width || _presentedHeight != Screen.Height;
         if (resized)
         {
-            _presenter!.FollowWindowSize();
+            _presenter!.FollowWindowSize(Screen.Width, Screen.Height);
             _presentedWidth = Screen.Width;
             _presentedHeight = Screen.Height;
         }

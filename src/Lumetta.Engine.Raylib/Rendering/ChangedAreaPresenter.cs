@@ -19,10 +19,9 @@ namespace Lumetta.Engine.Raylib;
 /// </remarks>
 internal sealed unsafe class ChangedAreaPresenter
 {
-    private const int GlRenderer = 0x1F01;
+    private const int GlRenderer = 0x1F01, GlxWidth = 0x801D, GlxHeight = 0x801E;
     private readonly IntPtr _display;
     private readonly IntPtr _drawable;
-    private const int GlxWidth = 0x801D, GlxHeight = 0x801E;
     private readonly delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, int, int, int, void> _copySubBuffer;
 
     private ChangedAreaPresenter(IntPtr display, IntPtr drawable, IntPtr copySubBuffer)
@@ -69,9 +68,10 @@ internal sealed unsafe class ChangedAreaPresenter
     /// Gives the back buffer the window's present size: a swap makes the GL ask the window again at its next
     /// drawing, which a one-pixel clear starts at once. The server is held for those few calls, so that the size
     /// read here is the one the GL reads: a window resized meanwhile cannot leave the buffer smaller than thought.
-    /// The buffer's picture is lost; the caller draws the next frame whole.
+    /// The buffer's picture is lost; the caller draws the next frame whole. The window's size as its events told
+    /// it stands in where the server gives none.
     /// </summary>
-    public void FollowWindowSize()
+    public void FollowWindowSize(int windowWidth, int windowHeight)
     {
         RL.SwapScreenBuffer();
         Glx.XGrabServer(_display);
@@ -84,8 +84,9 @@ internal sealed unsafe class ChangedAreaPresenter
             Rlgl.Scissor(0, 0, 1, 1);
             Rlgl.ClearScreenBuffers();
             Rlgl.DisableScissorTest();
-            BufferWidth = (int)width;
-            BufferHeight = (int)height;
+            // Without an answer, the size the window's events told.
+            BufferWidth = width > 0 ? (int)width : windowWidth;
+            BufferHeight = height > 0 ? (int)height : windowHeight;
         }
         finally
         {

@@ -31,7 +31,7 @@ internal sealed class WindowFrame
     {
         var frame = new WindowFrame(prefs, options.RememberWindow);
         var saved = options.RememberWindow ? SavedWindow.Load(prefs) : null;
-        if (!options.WindowSizeFixed || saved is not null) Place(options, saved);
+        Place(options, saved);
         RL.ClearWindowState(ConfigFlags.HiddenWindow);
         if (options.Fullscreen ?? saved?.Fullscreen ?? false) frame.ToggleFullscreen();
         return frame;
@@ -45,16 +45,10 @@ internal sealed class WindowFrame
         if (index < 0 || index >= monitors.Count) return;
         var work = MonitorAreas.WorkArea(monitors[index]);
         var position = saved is null ? ((int, int)?)null : (saved.X, saved.Y);
-        ScreenArea placed;
-        if (options.WindowSizeFixed)
-        {
-            // The size asked for wins, even where it does not fit; only the last position is taken, when it does.
-            var fits = WindowPlacement.Place(work, (options.ScreenWidth, options.ScreenHeight), position);
-            placed = fits.Width == options.ScreenWidth && fits.Height == options.ScreenHeight ? fits
-                : new ScreenArea(work.X + (work.Width - options.ScreenWidth) / 2, work.Y + (work.Height - options.ScreenHeight) / 2, options.ScreenWidth, options.ScreenHeight);
-        }
-        else placed = WindowPlacement.Place(work, saved is null ? WindowPlacement.FittedSize(work) : (saved.Width, saved.Height), position);
-        RL.SetWindowSize(placed.Width, placed.Height);
+        var placed = options.WindowSizeFixed
+            ? WindowPlacement.PlaceAsked(work, (options.ScreenWidth, options.ScreenHeight), position)
+            : WindowPlacement.Place(work, saved is null ? WindowPlacement.FittedSize(work) : (saved.Width, saved.Height), position);
+        if (placed.Width != RL.GetScreenWidth() || placed.Height != RL.GetScreenHeight()) RL.SetWindowSize(placed.Width, placed.Height);
         RL.SetWindowPosition(placed.X, placed.Y);
     }
 

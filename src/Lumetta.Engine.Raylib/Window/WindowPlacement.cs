@@ -47,6 +47,20 @@ public static class WindowPlacement
         return new ScreenArea(workArea.X + (workArea.Width - width) / 2, workArea.Y + (workArea.Height - height) / 2, width, height);
     }
 
+    /// <summary>
+    /// The window's rectangle at exactly the size asked for, even where it does not fit: at the last position when the
+    /// window then lies wholly on the work area, else in its middle, its top left never above or left of the work
+    /// area (where a window manager puts the title bar out of reach).
+    /// </summary>
+    public static ScreenArea PlaceAsked(ScreenArea workArea, (int Width, int Height) size, (int X, int Y)? position)
+    {
+        var fitted = Place(workArea, size, position);
+        if ((fitted.Width, fitted.Height) == size || workArea.IsEmpty) return fitted with { Width = size.Width, Height = size.Height };
+        var x = Math.Max(workArea.X, workArea.X + (workArea.Width - size.Width) / 2);
+        var y = Math.Max(workArea.Y, workArea.Y + (workArea.Height - size.Height) / 2);
+        return new ScreenArea(x, y, size.Width, size.Height);
+    }
+
     /// <summary>Of <paramref name="monitors"/>, the index of the one holding the point, or -1.</summary>
     public static int MonitorAt(IReadOnlyList<ScreenArea> monitors, int x, int y)
     {

@@ -44,6 +44,17 @@ public class WindowPlacementTests
         Assert.True(expected == WindowPlacement.Place(work, size, position), what);
     }
 
+    [Theory]
+    // Fits: placed as any window.
+    [InlineData(1000, 700, 460, 210)]
+    // Larger than the work area: the size stays, the top left stays on the work area.
+    [InlineData(1000, 1300, 460, 40)]
+    [InlineData(2560, 800, 0, 160)]
+    public void A_size_asked_for_is_kept_and_its_top_left_stays_on_the_work_area(int width, int height, int x, int y)
+    {
+        Assert.Equal(new ScreenArea(x, y, width, height), WindowPlacement.PlaceAsked(new ScreenArea(0, 40, 1920, 1040), (width, height), null));
+    }
+
     [Fact]
     public void The_monitor_of_a_point_is_the_one_holding_it()
     {
