@@ -1,4 +1,5 @@
 using Lumetta.DemoCatalog.Api;
+using Lumetta.DemoCatalog.Captions;
 using Lumetta.DemoCatalog.Catalog;
 using Lumetta.DemoCatalog.Data;
 using Lumetta.DemoCatalog.Hosting;
@@ -46,12 +47,16 @@ public static class DemoCatalogServer
             await next(context);
         });
         app.UseRouting();
-        ApiEndpoints.Map(app, catalog, new VimeoJson(media));
+        var json = new VimeoJson(media);
+        var otherBuckets = ObjectStore.ObjectStoreEndpoints.Map(app, layout, data);
+        ApiEndpoints.Map(app, catalog, json, otherBuckets);
+        CaptionEndpoints.Map(app, catalog, json);
         MediaEndpoints.Map(app, layout, data);
         CollectorEndpoints.Map(app, new CollectorStore(), options.Services);
-        RemoteConfigEndpoints.Map(app, options.Services);
+        var installations = new DemoInstallations(options.Services.InstallationTokenLifetime);
+        InstallationsEndpoints.Map(app, options.Services, installations);
+        RemoteConfigEndpoints.Map(app, options.Services, installations);
         AttributionEndpoints.Map(app, options.Services);
-        ObjectStore.ObjectStoreEndpoints.Map(app, layout, data);
         ShortLinkEndpoints.Map(app);
         PushEndpoints.Map(app, options.PushRestApiKey);
 

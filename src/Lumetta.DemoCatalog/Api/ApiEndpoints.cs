@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Text;
 using System.Text.Json.Nodes;
+using Lumetta.DemoCatalog.Captions;
 using Lumetta.DemoCatalog.Catalog;
 
 namespace Lumetta.DemoCatalog.Api;
@@ -17,7 +18,8 @@ internal static class ApiEndpoints
     public const int DefaultPerPage = 25;
     public const int MaxPerPage = 100;
 
-    public static void Map(IEndpointRouteBuilder app, CatalogIndex catalog, VimeoJson json)
+    /// <param name="unmatched">The answer of another service sharing the port to a request no route took, or null to leave it to the API's 404.</param>
+    public static void Map(IEndpointRouteBuilder app, CatalogIndex catalog, VimeoJson json, Func<HttpContext, IResult?>? unmatched = null)
     {
         app.MapGet("/generate_204", () => Results.StatusCode(StatusCodes.Status204NoContent));
 
@@ -48,10 +50,16 @@ internal static class ApiEndpoints
                 ? Selected(http, json.Video(video, BaseUrl(http)), "video")
                 : ApiResults.NotFound("video")));
 
+        app.MapGet("/videos/{id}/texttracks", (HttpContext http, string id) =>
+            WithAccount(http, catalog, _ => catalog.FindVideo(id) is { } video
+                ? ApiResults.Json(DemoCaptions.TextTracks(video, BaseUrl(http)), "video.texttrack")
+                : ApiResults.NotFound("video")));
+
         app.MapGet("/watch/{id}", (HttpContext http, string id) =>
             catalog.FindVideo(id) is { } video ? WatchPage(video, BaseUrl(http)) : Results.NotFound());
 
-        app.MapFallback(() => ApiResults.Error(StatusCodes.Status404NotFound,
+        // Every path, file names too (the default fallback leaves those to a bare 404).
+        app.MapFallback("{**path}", (HttpContext http) => unmatched?.Invoke(http) ?? ApiResults.Error(StatusCodes.Status404NotFound,
             "The requested page couldn't be found.", "No route matches this path.", ApiResults.ErrorNotFound));
     }
 
@@ -146,7 +154,8 @@ internal static class ApiEndpoints
                 Endpoint("/users/{user_id}/albums"),
                 Endpoint("/users/{user_id}/albums/{album_id}"),
                 Endpoint("/users/{user_id}/albums/{album_id}/videos"),
-                Endpoint("/videos/{video_id}")),
+                Endpoint("/videos/{video_id}"),
+                Endpoint("/videos/{video_id}/texttracks")),
         };
     }
 

@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 using Lumetta.Engine.Diagnostics;
+using Lumetta.Engine.Storage;
 using Lumetta.Infra;
 
 namespace Lumetta.Services.AnalyticsDelivery;
@@ -61,12 +62,15 @@ public sealed class AnalyticsDiskQueue : IDisposable
 
     public string QueuePath => _queuePath;
 
-    /// <summary>Adds a record at the tail; when the queue is over its limit the oldest record is dropped.</summary>
-    public QueuedRecord Append(string name, IReadOnlyList<KeyValuePair<string, string?>> parameters)
+    /// <summary>
+    /// Adds a record at the tail; when the queue is over its limit the oldest record is dropped. A parameter
+    /// marked a number whose text is not a finite number is kept as text.
+    /// </summary>
+    public QueuedRecord Append(string name, IReadOnlyList<EventParameter> parameters)
     {
-        var copy = new List<KeyValuePair<string, string>>(parameters.Count);
-        foreach (var (key, value) in parameters)
-            if (value is not null) copy.Add(new KeyValuePair<string, string>(key, value));
+        var copy = new List<EventParameter>(parameters.Count);
+        foreach (var p in parameters)
+            if (p.Value is not null) copy.Add(p.IsNumber && !EventParameter.IsNumberText(p.Value) ? p with { IsNumber = false } : p);
         var micros = (DateTime.UtcNow - DateTime.UnixEpoch).Ticks / 10;
         lock (_lock)
         {
@@ -183,7 +187,7 @@ public sealed class AnalyticsDiskQueue : IDisposable
     /// </summary>
     private long ReadRecords(ref long maxSequence, ref int malformed)
     {
-        using var stream = new FileStream(_queuePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var stream = RegularFile.OpenRead(_queuePath);
         var chunk = new byte[64 * 1024];
         var line = new ArrayBufferWriter<byte>(1024);
         var oversize = false;
@@ -228,6 +232,8 @@ public sealed class AnalyticsDiskQueue : IDisposable
     {
         try
         {
+            // Writes into a FIFO would block once it is full, and into a device they would be lost.
+            RegularFile.EnsureRegularOrAbsent(_queuePath);
             var stream = new FileStream(_queuePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, bufferSize: 0);
             if (stream.Length != length) stream.SetLength(length);
             stream.Seek(0, SeekOrigin.End);
@@ -290,7 +296,7 @@ public sealed class AnalyticsDiskQueue : IDisposable
     /// <summary>Length of the file up to its last line end (a failed write may have left a part of a line).</summary>
     private long CompleteLinesLength()
     {
-        using var stream = new FileStream(_queuePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var stream = RegularFile.OpenRead(_queuePath);
         var length = stream.Length;
         var buffer = new byte[4096];
         var end = length;
@@ -378,7 +384,7 @@ public sealed class AnalyticsDiskQueue : IDisposable
         try
         {
             if (!File.Exists(_donePath)) return 0;
-            var text = File.ReadAllText(_donePath).Trim();
+            var text = RegularFile.ReadAllText(_donePath, 1024).Trim();
             if (long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var done)) return done;
             Log.Warning($"[AnalyticsDelivery] The delivery mark {_donePath} is unreadable; every queued record will be sent.");
         }
@@ -389,7 +395,7 @@ public sealed class AnalyticsDiskQueue : IDisposable
         return 0;
     }
 
-    private static void WriteLine(IBufferWriter<byte> output, long sequence, string eventId, long micros, string name, IReadOnlyList<KeyValuePair<string, string>> parameters)
+    private static void WriteLine(IBufferWriter<byte> output, long sequence, string eventId, long micros, string name, IReadOnlyList<EventParameter> parameters)
     {
         using (var json = new Utf8JsonWriter(output))
         {
@@ -399,7 +405,18 @@ public sealed class AnalyticsDiskQueue : IDisposable
             json.WriteNumber("t", micros);
             json.WriteString("name", name);
             json.WriteStartObject("params");
-            foreach (var (key, value) in parameters) json.WriteString(key, value);
+            foreach (var p in parameters)
+            {
+                if (p.IsNumber)
+                {
+                    json.WritePropertyName(p.Name);
+                    json.WriteRawValue(MeasurementProtocolPayload.NumberJson(p.Value!), skipInputValidation: true);
+                }
+                else
+                {
+                    json.WriteString(p.Name, p.Value);
+                }
+            }
             json.WriteEndObject();
             json.WriteEndObject();
         }
@@ -421,9 +438,11 @@ public sealed class AnalyticsDiskQueue : IDisposable
                 || !root.TryGetProperty("name", out var name) || name.ValueKind != JsonValueKind.String
                 || !root.TryGetProperty("params", out var ps) || ps.ValueKind != JsonValueKind.Object)
                 return false;
-            var parameters = new List<KeyValuePair<string, string>>();
+            var parameters = new List<EventParameter>();
             foreach (var p in ps.EnumerateObject())
-                parameters.Add(new KeyValuePair<string, string>(p.Name, p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText()));
+                parameters.Add(p.Value.ValueKind == JsonValueKind.String
+                    ? new EventParameter(p.Name, p.Value.GetString()!)
+                    : new EventParameter(p.Name, p.Value.GetRawText(), p.Value.ValueKind == JsonValueKind.Number));
             record = new QueuedRecord(sequence, id.GetString()!, micros, name.GetString()!, parameters) { LineBytes = lineBytes };
             return true;
         }

@@ -5,24 +5,32 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Lumetta.Engine.Diagnostics;
 using Lumetta.Engine.Net;
+using Lumetta.Engine.Storage;
 using Lumetta.Infra;
 using Lumetta.Infra.Net;
-using Lumetta.Services.AnalyticsDelivery;
 
 namespace Lumetta.Services.RemoteSettings;
 
 /// <summary>
-/// Remote settings over Firebase Remote Config's REST client shape: <c>POST .../namespaces/firebase:fetch</c>
-/// with "appInstanceId" and "appId", answered by "entries", "state" and "templateVersion". The active and the
+/// Remote settings over Firebase Remote Config's REST fetch: <c>POST .../namespaces/firebase:fetch</c> with the
+/// installation ("appInstanceId") and its token ("appInstanceIdToken") from <see cref="FirebaseInstallationsClient"/>,
+/// the app id, version, language tag and time zone, answered by "entries", "state" and "templateVersion". A fetch
+/// refused for its token (401, 403) is tried once more with a renewed token. The active and the
 /// fetched values, the time of the last successful fetch and any throttling are kept in
 /// "remote-settings.json", so the next start reads the values activated before. A 429 answer throttles
 /// fetching until its "Retry-After" (60 s without one, a day at most).
 /// </summary>
 public sealed class RemoteConfigClient : IRemoteSettingsService, IDisposable
 {
+    // A member named twice would throw on first access instead of failing the parse.
+    private static readonly JsonDocumentOptions SingleMembers = new() { AllowDuplicateProperties = false };
+
     public const string FileName = "remote-settings.json";
     public const int MaxAnswerBytes = 1024 * 1024;
     public const int MaxEntries = 3000;
+
+    /// <summary>The longest stored state read: the values of one answer and the installation.</summary>
+    public const int MaxStateFileBytes = 2 * MaxAnswerBytes;
     private static readonly TimeSpan DefaultThrottle = TimeSpan.FromSeconds(60);
     private static readonly TimeSpan MaxThrottle = TimeSpan.FromDays(1);
     private static readonly JsonSerializerOptions StateJson = new() { WriteIndented = true };
@@ -32,27 +40,28 @@ public sealed class RemoteConfigClient : IRemoteSettingsService, IDisposable
     private readonly string _path;
     private readonly Func<DateTime> _utcNow;
     private readonly HttpClient _http;
+    private readonly FirebaseInstallationsClient _installations;
     private readonly RemoteConfigState _state;
     private RemoteSettingsInfo _info;
     private int _running;
 
-    public RemoteConfigClient(RemoteConfigOptions options, string dataDirectory, Func<DateTime>? utcNow = null, HttpMessageHandler? handler = null)
+    public RemoteConfigClient(RemoteConfigOptions options, string dataDirectory, IInstallationStore installationStore, Func<DateTime>? utcNow = null, HttpMessageHandler? handler = null)
     {
-        if (!WebAddress.IsRequestable(options.FetchUrl))
-            throw new ArgumentException("The remote settings address must be http or https.", nameof(options));
+        if (!WebAddress.IsRequestable(options.FetchUrl) || !WebAddress.IsRequestable(options.InstallationsUrl))
+            throw new ArgumentException("The remote settings addresses must be http or https.", nameof(options));
         _options = options;
         _path = Path.Combine(dataDirectory, FileName);
         _utcNow = utcNow ?? (() => DateTime.UtcNow);
         _http = new HttpClient(handler ?? new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = options.RequestTimeout };
+        _installations = new FirebaseInstallationsClient(_http, options.InstallationsUrl, options.ProjectId, options.ApiKey, options.AppId,
+            options.SdkVersion, installationStore, _utcNow);
         _state = Load();
-        if (_state.AppInstanceId.Length == 0)
-        {
-            _state.AppInstanceId = Guid.NewGuid().ToString("N");
-            Save();
-        }
         _info = new RemoteSettingsInfo(LastFetchStatus.Failure, FetchFailureReason.Unknown,
             _state.LastSuccessfulFetch ?? DateTime.MinValue, _state.ThrottledUntil ?? DateTime.MinValue);
     }
+
+    /// <summary>The installation the fetches are made as.</summary>
+    public FirebaseInstallationsClient Installations => _installations;
 
     public RemoteSettingsInfo Info
     {
@@ -154,14 +163,33 @@ public sealed class RemoteConfigClient : IRemoteSettingsService, IDisposable
 
     private async Task<Outcome> RequestAsync(CancellationToken cancellationToken)
     {
+        InstallationToken token;
+        try
+        {
+            token = await _installations.GetTokenAsync(false, cancellationToken);
+            var outcome = await FetchAsync(token, cancellationToken);
+            if (outcome.Kind != OutcomeKind.Refused) return outcome;
+            token = await _installations.GetTokenAsync(true, cancellationToken);
+            outcome = await FetchAsync(token, cancellationToken);
+            return outcome.Kind == OutcomeKind.Refused ? Outcome.Failed(outcome.Error!) : outcome;
+        }
+        catch (InstallationException ex)
+        {
+            return Outcome.Failed(ex.Message);
+        }
+    }
+
+    private async Task<Outcome> FetchAsync(InstallationToken token, CancellationToken cancellationToken)
+    {
         var body = new JsonObject
         {
-            ["appInstanceId"] = _state.AppInstanceId,
+            ["appInstanceId"] = token.Fid,
+            ["appInstanceIdToken"] = token.Token,
             ["appId"] = _options.AppId,
             ["appVersion"] = _options.AppVersion,
             ["languageCode"] = _options.LanguageCode,
-            ["sdkVersion"] = "lumetta-desktop",
-            ["timeZone"] = TimeZoneInfo.Local.Id,
+            ["sdkVersion"] = _options.SdkVersion,
+            ["timeZone"] = _options.TimeZone,
         };
         using var request = new HttpRequestMessage(HttpMethod.Post, _options.FetchUrl)
         {
@@ -173,6 +201,8 @@ public sealed class RemoteConfigClient : IRemoteSettingsService, IDisposable
             using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancellationToken);
             if (response.StatusCode == HttpStatusCode.TooManyRequests)
                 return Outcome.Throttled(ThrottleFor(response));
+            if (response.StatusCode is HttpStatusCode.Unauthorized or HttpStatusCode.Forbidden)
+                return Outcome.Refused($"HTTP {(int)response.StatusCode}");
             if (!response.IsSuccessStatusCode) return Outcome.Failed($"HTTP {(int)response.StatusCode}");
             var text = await BoundedHttp.TryReadBodyAsync(response, MaxAnswerBytes, cancellationToken);
             return text is null ? Outcome.Failed($"the answer is larger than {MaxAnswerBytes} bytes") : Parse(text);
@@ -199,12 +229,26 @@ public sealed class RemoteConfigClient : IRemoteSettingsService, IDisposable
         return wait > MaxThrottle ? MaxThrottle : wait;
     }
 
-    private static Outcome Parse(string text)
+    /// <summary>An answer of the fetch: its values, no change, or why it is refused.</summary>
+    internal static Outcome Parse(string text)
+    {
+        try
+        {
+            return Read(text);
+        }
+        catch (InvalidOperationException ex)
+        {
+            // A text with an escaped half of a character pair: the reader only finds it when the text is taken.
+            return Outcome.Failed($"the answer holds a broken text ({ex.Message})");
+        }
+    }
+
+    private static Outcome Read(string text)
     {
         JsonObject root;
         try
         {
-            root = JsonNode.Parse(text) as JsonObject ?? throw new JsonException("not an object");
+            root = JsonNode.Parse(text, null, SingleMembers) as JsonObject ?? throw new JsonException("not an object");
         }
         catch (JsonException ex)
         {
@@ -239,11 +283,11 @@ public sealed class RemoteConfigClient : IRemoteSettingsService, IDisposable
     {
         try
         {
-            if (File.Exists(_path)) return JsonSerializer.Deserialize<RemoteConfigState>(File.ReadAllText(_path)) ?? new RemoteConfigState();
+            if (File.Exists(_path)) return JsonSerializer.Deserialize<RemoteConfigState>(RegularFile.ReadAllText(_path, MaxStateFileBytes)) ?? new RemoteConfigState();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
         {
-            Log.Warning($"[RemoteConfig] Stored remote settings can't be read ({ex.Message}); starting without them.");
+            Log.Warning($"[RemoteConfig] Stored remote settings can't be read from {_path} ({ex.Message}); starting without them.");
         }
         return new RemoteConfigState();
     }
@@ -262,19 +306,23 @@ public sealed class RemoteConfigClient : IRemoteSettingsService, IDisposable
         }
     }
 
-    private enum OutcomeKind
+    internal enum OutcomeKind
     {
         Success,
         Throttled,
+        Refused,
         Failed,
     }
 
-    private sealed record Outcome(OutcomeKind Kind, List<KeyValuePair<string, string>>? Entries, string? TemplateVersion, TimeSpan? RetryAfter, string? Error)
+    internal sealed record Outcome(OutcomeKind Kind, List<KeyValuePair<string, string>>? Entries, string? TemplateVersion, TimeSpan? RetryAfter, string? Error)
     {
         public static Outcome Success(List<KeyValuePair<string, string>>? entries, string? version) => new(OutcomeKind.Success, entries, version, null, null);
 
         public static Outcome Throttled(TimeSpan wait) => new(OutcomeKind.Throttled, null, null, wait, null);
 
         public static Outcome Failed(string error) => new(OutcomeKind.Failed, null, null, null, error);
+
+        /// <summary>Refused for the installation's token: worth one more try with a renewed one.</summary>
+        public static Outcome Refused(string error) => new(OutcomeKind.Refused, null, null, null, error);
     }
 }
