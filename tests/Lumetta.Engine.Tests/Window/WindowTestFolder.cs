@@ -29,6 +29,6 @@ internal sealed class WindowTestFolder : IDisposable
 
     public void Dispose()
     {
-        if (Environment.GetEnvironmentVariable("KEEP_WINDOW_TEST") is null && Directory.Exists(Path)) Directory.Delete(Path, true);
+        if (Directory.Exists(Path)) Directory.Delete(Path, true);
     }
 }
