@@ -83,7 +83,7 @@ public sealed class ParentalGateTests
                     PanelController.Instance!.ShowModalWindow<RequestAppReviewGUI>(out var review);
                     app.Host.StepSeconds(0.6);
                     review!.onButtonClick_Next();
-                    return (review.onButtonClick_Next, () => urls.SequenceEqual(["market://details?id=com.lumetta.kids"]) && GameController.Instance!.UserData.UserHasReviewedApp);
+                    return (review.onButtonClick_Next, () => urls.SequenceEqual(["https://www.lumetta.app"]) && GameController.Instance!.UserData.UserHasReviewedApp);
                 }
             case "share":
                 {

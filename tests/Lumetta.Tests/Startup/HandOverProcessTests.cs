@@ -91,7 +91,9 @@ public sealed class HandOverProcessTests : IDisposable
             Assert.Contains("this start went to it", plain.Output, StringComparison.Ordinal);
 
             Assert.True(WaitFor(() => Recorded("DynamicLink_Open_Video", "614277103"), 15), "the handed link was not opened");
-            Assert.True(WaitFor(() => Recorded("Notification_Open_Video", "583104104"), 15), "the handed notification was not opened");
+            // With a video on screen the handed notification waits for the player to close; otherwise it opens.
+            Assert.True(WaitFor(() => File.ReadAllText(logFile).Contains("A notification for video 583104104 waits until the player closes.", StringComparison.Ordinal)
+                || Recorded("Notification_Open_Video", "583104104"), 15), "the handed notification was not taken");
             Assert.True(WaitFor(() => File.ReadAllText(logFile).Contains("[PlayCustomVideoCoRoutine] JSON Data for Video Id \"614277103\"", StringComparison.Ordinal)
                 || Events().Any(e => (string?)e["name"] == "PlayVideo_Request" && (string?)e["parameters"]?["VideoID"] == "614277103"), 15),
                 "the handed video did not play");
