@@ -31,7 +31,7 @@ public static class HomeScreenTemplate
     /// <summary>The row under the toolbar that names the playlist shown.</summary>
     public const float HeadingHeight = 70f;
     public const float HeadingTop = ToolbarHeight + 14f;
-    public static readonly Vector2 OfflineBadgeSize = new(230, 58);
+    public static readonly Vector2 OfflineBadgeSize = new(270, 58);
     public const float BarFontSize = 46f;
     public static readonly Vector2 GridSpacing = new(36, 36);
     /// <summary>How far one wheel notch scrolls the grids: about half a row of tiles.</summary>

@@ -60,11 +60,6 @@ public sealed class FamiliesStatesWindowTests
         while (GameController.Instance is not { Initialized: true } || VarkVimeoController.Instance is not { CurrentVideoList.Count: > 0 }) yield return null;
         host.Prefs.SetInt(GameController.AlreadyWatchedTrailerVideo, 1);
         var player = VideoPlayerController.Instance!;
-        var list = VarkVimeoController.Instance!.CurrentVideoList;
-        var resumed = list[1];
-        // A video closed early: its tile shows how far it was watched.
-        ResumePositions.Remember(GameController.Instance!.UserData, resumed.VideoId!, resumed.DurationSeconds * 0.4, resumed.DurationSeconds);
-        HomeScreenGUI.Current!.OnRefreshVideoListWatchedVideos();
         var asked = host.Time.UnscaledTime;
 
         foreach (var language in Languages)
@@ -73,9 +68,25 @@ public sealed class FamiliesStatesWindowTests
             ParentalChoices.SetLanguage(language);
             var home = HomeScreenGUI.Current!;
             home.SelectSection(HomeScreenState.Video);
-            VarkVimeoController.Instance.ShowDefaultPlaylistForCurrentLanguage();
+            VarkVimeoController.Instance!.ShowDefaultPlaylistForCurrentLanguage();
             yield return new WaitForSecondsRealtime(2f);
+            var list = VarkVimeoController.Instance.CurrentVideoList.ToList();
+            var resumed = list[1];
+            // A video closed early (a quarter in, clear of its last seconds): its tile shows how far it was watched.
+            ResumePositions.Remember(GameController.Instance!.UserData, resumed.VideoId!, resumed.DurationSeconds * 0.25, resumed.DurationSeconds);
+            home.OnRefreshVideoListWatchedVideos();
             yield return Shot(host, dir, name + "home");
+
+            // One download: the playlists count it as one episode.
+            var id = list[3].VideoId!;
+            Directory.CreateDirectory(DownloadController.BaseVideoCachePath);
+            File.WriteAllBytes(DownloadController.GetVideoLocalPath(id), new byte[2048]);
+            DownloadController.Instance!.RefreshCachedVideoList();
+            home.SelectSection(HomeScreenState.Playlist);
+            yield return Shot(host, dir, name + "playlists-one-download");
+            home.SelectSection(HomeScreenState.Video);
+            File.Delete(DownloadController.GetVideoLocalPath(id));
+            DownloadController.Instance.RefreshCachedVideoList();
 
             home.SelectSection(HomeScreenState.Playlist);
             yield return Shot(host, dir, name + "playlists");
@@ -113,7 +124,7 @@ public sealed class FamiliesStatesWindowTests
             yield return Shot(host, dir, name + "start-over", 0.8f);
             player.CloseScreen();
             yield return new WaitForSecondsRealtime(1.5f);
-            ResumePositions.Remember(GameController.Instance!.UserData, resumed.VideoId!, resumed.DurationSeconds * 0.4, resumed.DurationSeconds);
+            ResumePositions.Remember(GameController.Instance!.UserData, resumed.VideoId!, resumed.DurationSeconds * 0.25, resumed.DurationSeconds);
             home.OnRefreshVideoListWatchedVideos();
 
             home.SelectSection(HomeScreenState.Info);
@@ -157,13 +168,8 @@ public sealed class FamiliesStatesWindowTests
             yield return Shot(host, dir, name + "retry-result", 0.5f);
 
             // With one download, offline shows it, named, with the badge.
-            var id = list[3].VideoId!;
-            Directory.CreateDirectory(DownloadController.BaseVideoCachePath);
             File.WriteAllBytes(DownloadController.GetVideoLocalPath(id), new byte[2048]);
-            DownloadController.Instance!.RefreshCachedVideoList();
-            home.SelectSection(HomeScreenState.Playlist);
-            yield return Shot(host, dir, name + "playlists-one-download");
-            home.SelectSection(HomeScreenState.Video);
+            DownloadController.Instance.RefreshCachedVideoList();
             GameController.Instance.ForceUpdateOfflineState(true);
             asked = host.Time.UnscaledTime;
             while (!home.IsOfflineBadgeShown && host.Time.UnscaledTime - asked < 20) yield return null;
