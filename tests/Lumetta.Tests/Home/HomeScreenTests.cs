@@ -332,6 +332,23 @@ public sealed class HomeScreenTests
     }
 
     [Fact]
+    public void A_kept_position_shows_on_its_tile_as_soon_as_the_grid_refreshes()
+    {
+        using var app = new AppHarness(demoCatalog: true);
+        var home = Start(app);
+        var video = VarkVimeoController.Instance!.CurrentVideoList[1];
+        Assert.True(video.DurationSeconds > 0, "the demo video has no duration");
+
+        // The demo's videos are short: a position kept must be past the first seconds and before the last 15.
+        Lumetta.GUI.Player.ResumePositions.Remember(GameController.Instance!.UserData, video.VideoId!, 2.5, video.DurationSeconds);
+        home.OnRefreshVideoListWatchedVideos();
+
+        Assert.True(home.TryGetVideoItem(video.VideoId!, out var tile));
+        Assert.True(tile!.ResumeBar!.ActiveSelf);
+        Assert.Equal((float)(2.5 / video.DurationSeconds), tile.ResumeFraction, 3);
+    }
+
+    [Fact]
     public void A_video_downloaded_in_this_run_shows_offline_and_deleting_it_there_takes_it_off_the_grid()
     {
         using var app = new AppHarness(demoCatalog: true);

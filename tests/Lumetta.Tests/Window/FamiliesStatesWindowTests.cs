@@ -55,6 +55,8 @@ public sealed class FamiliesStatesWindowTests
         if (keep is not { Length: > 0 }) Directory.Delete(dir, recursive: true);
     }
 
+    private const double ResumeSeconds = 2.6;
+
     private static IEnumerator Drive(RaylibHost host, string dir, string prefix)
     {
         while (GameController.Instance is not { Initialized: true } || VarkVimeoController.Instance is not { CurrentVideoList.Count: > 0 }) yield return null;
@@ -72,8 +74,8 @@ public sealed class FamiliesStatesWindowTests
             yield return new WaitForSecondsRealtime(2f);
             var list = VarkVimeoController.Instance.CurrentVideoList.ToList();
             var resumed = list[1];
-            // A video closed early (a quarter in, clear of its last seconds): its tile shows how far it was watched.
-            ResumePositions.Remember(GameController.Instance!.UserData, resumed.VideoId!, resumed.DurationSeconds * 0.25, resumed.DurationSeconds);
+            // A video closed early (past its first seconds, before its last 15): its tile shows how far it was watched.
+            ResumePositions.Remember(GameController.Instance!.UserData, resumed.VideoId!, ResumeSeconds, resumed.DurationSeconds);
             home.OnRefreshVideoListWatchedVideos();
             yield return Shot(host, dir, name + "home");
 
@@ -124,7 +126,7 @@ public sealed class FamiliesStatesWindowTests
             yield return Shot(host, dir, name + "start-over", 0.8f);
             player.CloseScreen();
             yield return new WaitForSecondsRealtime(1.5f);
-            ResumePositions.Remember(GameController.Instance!.UserData, resumed.VideoId!, resumed.DurationSeconds * 0.25, resumed.DurationSeconds);
+            ResumePositions.Remember(GameController.Instance!.UserData, resumed.VideoId!, ResumeSeconds, resumed.DurationSeconds);
             home.OnRefreshVideoListWatchedVideos();
 
             home.SelectSection(HomeScreenState.Info);
