@@ -23,6 +23,7 @@ if (which is "all" or "catalogue") CatalogueBenchmark.Run();
 if (which is "all" or "download") DownloadBenchmark.Run();
 if (which is "all" or "idle") IdleCpuBenchmark.Run(app);
 if (which is "all" or "home") HomeScrollBenchmark.Run();
+if (which is "all" or "home-large") HomeScrollBenchmark.RunLargeAlbum();
 if (which is "all" or "player") PlayerBenchmark.Run();
 if (which is "all" or "delivery") AnalyticsDeliveryBenchmark.Run();
 if (which is "all" or "peers") PeersBenchmark.Run(app);
