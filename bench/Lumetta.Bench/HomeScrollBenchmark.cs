@@ -214,8 +214,10 @@ public static class HomeScrollBenchmark
                 result.ReachedBottom = true;
                 break;
             }
-            // About one screen height per second of scrolling, like a child flicking through.
-            scroll.VerticalNormalizedPosition = Math.Max(0, scroll.VerticalNormalizedPosition - 0.004f);
+            // About one screen height per second of scrolling, like a child flicking through. At the bottom while
+            // the next items were still being built, a flick back up and down again, as a child's would.
+            var position = scroll.VerticalNormalizedPosition;
+            scroll.VerticalNormalizedPosition = position <= 0.001f ? 0.02f : Math.Max(0, position - 0.004f);
             yield return null;
         }
         result.Recording = false;
