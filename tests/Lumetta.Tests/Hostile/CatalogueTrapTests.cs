@@ -1,3 +1,4 @@
+using Lumetta.Tests.Shared.Hostile;
 using Lumetta.Vimeo;
 
 namespace Lumetta.Tests.Hostile;

@@ -2,7 +2,7 @@ using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
-namespace Lumetta.Tests.Display;
+namespace Lumetta.Tests.Shared.Display;
 
 /// <summary>
 /// The X server a test run opens its windows on (xvfb-run's) resets itself whenever its last client leaves,
