@@ -8,6 +8,7 @@ using Lumetta.GUI.Player.Captions;
 using Lumetta.Infra;
 using Lumetta.Infra.Backend;
 using Translations = Lumetta.Localization.Localization;
+using Lumetta.Engine.Hosting;
 
 namespace Lumetta.Vimeo;
 
@@ -62,6 +63,11 @@ public sealed class VideoDataHolder
     public JsonNode? VideoData => _videoJson is null ? null : JsonNode.Parse(_videoJson);
 
     public static string BaseVideoCachePath => DownloadController.BaseVideoCachePath;
+
+    static VideoDataHolder()
+    {
+        StaticState.Register(typeof(VideoDataHolder), () => KnownVideoLookup = null, nameof(KnownVideoLookup));
+    }
 
     /// <summary>
     /// Finds the record already known for a downloaded video's id. The user data's by-id index answers when
