@@ -6,10 +6,12 @@ using Lumetta.Engine.Tweening;
 using Lumetta.Engine.UI;
 using Lumetta.GUI.GUIItems;
 using Lumetta.GUI.Home;
+using Lumetta.GUI.Parents;
 using Lumetta.Infra;
 using Lumetta.Platform;
 using Lumetta.Vimeo;
 using Translations = Lumetta.Localization.Localization;
+using Lumetta.Engine.Hosting;
 
 namespace Lumetta.GUI;
 
@@ -43,6 +45,11 @@ public sealed class HomeScreenGUI : GUIController
     private Tween? _creditsTween;
     private int _appliedOrientation = -1;
     private bool _subscribed;
+
+    static HomeScreenGUI()
+    {
+        StaticState.Register(typeof(HomeScreenGUI), () => Current = null, nameof(Current));
+    }
 
     /// <summary>The home screen, set each time the panel is enabled.</summary>
     public static HomeScreenGUI? Current { get; private set; }
@@ -379,7 +386,7 @@ public sealed class HomeScreenGUI : GUIController
 
         foreach (var playlist in configuration.AvailablePlaylists)
         {
-            if (playlist == configuration.DefaultPlaylistObject) continue;
+            if (playlist == configuration.DefaultPlaylistObject || ParentalChoices.IsPlaylistHidden(playlist)) continue;
             if (playlist.GetPlaylistIdForCurrentLanguage() == GameController.DownloadedVideosPlaylistId)
             {
                 playlist.EpisodesCount = VideoDataHolder.GetCachedVideos()?.Length ?? 0;

@@ -24,6 +24,8 @@ public static class MainScene
 
     public static void Build(Host host)
     {
+        // The screens are built in the language a grown-up chose, if one did.
+        ParentalChoices.ApplyKeptLanguage();
         var panelRoot = BuildPanelRoot();
         host.AddRoot(panelRoot);
         // Where the keyboard or game-pad focus is, above everything.
@@ -51,8 +53,9 @@ public static class MainScene
         controllerObject.AddComponent(new VarkVimeoController
         {
             Api = api,
-            ConfigurationPlaylists = ConfigurationPlaylistsLoader.FromSettings(),
+            ConfigurationPlaylists = ConfigurationPlaylistsLoader.FromSettings(host.Services.Find<AppSettings>() ?? AppSettings.Empty),
         });
+        controllerObject.AddComponent<HiddenPlaylistsController>();
         controllerObject.AddComponent<GameController>();
         controllerObject.AddComponent<ScreenTimeController>();
         host.AddRoot(controllerObject);

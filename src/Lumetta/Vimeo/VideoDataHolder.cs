@@ -4,9 +4,11 @@ using Lumetta.AnalyticsInfra;
 using Lumetta.Engine.Diagnostics;
 using Lumetta.Engine.Net;
 using Lumetta.GUI;
+using Lumetta.GUI.Player.Captions;
 using Lumetta.Infra;
 using Lumetta.Infra.Backend;
 using Translations = Lumetta.Localization.Localization;
+using Lumetta.Engine.Hosting;
 
 namespace Lumetta.Vimeo;
 
@@ -59,6 +61,11 @@ public sealed class VideoDataHolder
     public JsonNode? VideoData => _videoData;
 
     public static string BaseVideoCachePath => DownloadController.BaseVideoCachePath;
+
+    static VideoDataHolder()
+    {
+        StaticState.Register(typeof(VideoDataHolder), () => KnownVideoLookup = null, nameof(KnownVideoLookup));
+    }
 
     /// <summary>
     /// Finds the record already known for a downloaded video's id. The user data's by-id index answers when
@@ -288,6 +295,9 @@ public sealed class VideoDataHolder
 
         var videoId = _videoId;
         future.EvtFutureFinished += () => AnalyticsController.Instance?.TrackDesignEvent("DownloadVideo_Finish", "VideoID", videoId);
+        // A video kept for offline keeps its captions beside it.
+        if (string.IsNullOrEmpty(overrideDestinationFolder) && videoId is not null)
+            future.EvtFutureFinished += () => DownloadController.Instance?.StartCoroutine(CaptionFiles.DownloadBeside(videoId));
         downloads.DownloadFile(videoId!, url, target, future, Source == VideoSource.Vimeo ? _videoDownloadSize : 0);
     }
 

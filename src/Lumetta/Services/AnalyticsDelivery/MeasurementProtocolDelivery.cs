@@ -4,6 +4,7 @@ using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using Lumetta.Engine.Diagnostics;
 using Lumetta.Engine.Net;
+using Lumetta.Engine.Storage;
 using Lumetta.Infra;
 
 namespace Lumetta.Services.AnalyticsDelivery;
@@ -13,20 +14,21 @@ namespace Lumetta.Services.AnalyticsDelivery;
 /// (<c>POST /mp/collect?measurement_id=...&amp;api_secret=...</c>, a client id and up to 25 events).
 /// Records are queued on disk first (<see cref="AnalyticsDiskQueue"/>) and leave the queue only once the
 /// collector accepted them; one worker sends them in order, and after a failure waits a growing pause
-/// (from <see cref="MeasurementProtocolOptions.RetryMinSeconds"/>, doubling, up to the maximum) before it
+/// (from <see cref="AnalyticsDeliverySettings.RetryMinSeconds"/>, doubling, up to the maximum) before it
 /// tries again. Every event carries its event id ("event_id"), so a batch sent again after a crash between
 /// the collector's answer and the queue's update can be recognised by the receiver.
 /// </summary>
 public sealed class MeasurementProtocolDelivery : IAnalyticsDelivery
 {
     public const string ClientIdFileName = "analytics-client-id";
+    private const int MaxIdFileBytes = 1024;
     private const int MaxAnswerBytes = 64 * 1024;
 
     /// <summary>A batch whose content the collector refuses this many times in a row is dropped, so it can't block the queue.</summary>
     public const int RefusalsBeforeDropping = 3;
 
     private readonly AnalyticsDiskQueue _queue;
-    private readonly MeasurementProtocolOptions _options;
+    private readonly AnalyticsDeliverySettings _options;
     private readonly HttpClient _http;
     private readonly Uri _requestUri;
     private readonly string _collectorName;
@@ -37,18 +39,19 @@ public sealed class MeasurementProtocolDelivery : IAnalyticsDelivery
     private long _delivered;
     private int _disposed;
 
-    public MeasurementProtocolDelivery(MeasurementProtocolOptions options, string dataDirectory, HttpMessageHandler? handler = null)
+    /// <param name="collectorUrl">The collector's address, e.g. "https://www.google-analytics.com/mp/collect" (http or https).</param>
+    public MeasurementProtocolDelivery(Uri collectorUrl, AnalyticsDeliverySettings options, string dataDirectory, HttpMessageHandler? handler = null)
     {
-        if (!WebAddress.IsRequestable(options.CollectorUrl))
-            throw new ArgumentException("The collector address must be http or https.", nameof(options));
+        if (!WebAddress.IsRequestable(collectorUrl))
+            throw new ArgumentException("The collector address must be http or https.", nameof(collectorUrl));
         _options = options with
         {
             RetryMinSeconds = Math.Clamp(options.RetryMinSeconds, 0.01, 600),
             RetryMaxSeconds = Math.Clamp(options.RetryMaxSeconds, Math.Clamp(options.RetryMinSeconds, 0.01, 600), 3600),
             RequestTimeoutSeconds = Math.Clamp(options.RequestTimeoutSeconds, 1, 300),
         };
-        _collectorName = options.CollectorUrl.GetLeftPart(UriPartial.Path);
-        _requestUri = BuildRequestUri(options);
+        _collectorName = collectorUrl.GetLeftPart(UriPartial.Path);
+        _requestUri = BuildRequestUri(collectorUrl, options);
         ClientId = LoadOrCreateClientId(dataDirectory);
         _queue = new AnalyticsDiskQueue(dataDirectory, Math.Clamp(options.QueueLimit, 1, 1_000_000));
         _http = new HttpClient(handler ?? new SocketsHttpHandler { AllowAutoRedirect = false, PooledConnectionLifetime = TimeSpan.FromMinutes(2) })
@@ -222,9 +225,9 @@ public sealed class MeasurementProtocolDelivery : IAnalyticsDelivery
         return null;
     }
 
-    private static Uri BuildRequestUri(MeasurementProtocolOptions options)
+    private static Uri BuildRequestUri(Uri collectorUrl, AnalyticsDeliverySettings options)
     {
-        var builder = new UriBuilder(options.CollectorUrl);
+        var builder = new UriBuilder(collectorUrl);
         var query = builder.Query.TrimStart('?');
         var added = $"measurement_id={Uri.EscapeDataString(options.MeasurementId)}&api_secret={Uri.EscapeDataString(options.ApiSecret)}";
         builder.Query = query.Length > 0 ? query + "&" + added : added;
@@ -238,7 +241,7 @@ public sealed class MeasurementProtocolDelivery : IAnalyticsDelivery
         {
             if (File.Exists(path))
             {
-                var stored = File.ReadAllText(path).Trim();
+                var stored = RegularFile.ReadAllText(path, MaxIdFileBytes).Trim();
                 if (stored.Length is > 0 and <= 64 && stored.All(c => char.IsAsciiLetterOrDigit(c) || c == '.')) return stored;
             }
         }
