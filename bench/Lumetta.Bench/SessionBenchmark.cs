@@ -59,7 +59,7 @@ public static class SessionBenchmark
     {
         public override string ToString()
         {
-            var when = Videos == 0 ? "fresh home screen at rest" : AtRest ? $"at rest after {Videos} videos" : $"after video {Videos}";
+            var when = Videos == 0 ? "fresh home screen at rest" : AtRest ? $"at rest after {Videos} video{(Videos == 1 ? "" : "s")}" : $"after video {Videos}";
             return string.Create(CultureInfo.InvariantCulture,
                 $"{when}: {Memory}, {ManagedMb:F1} MB managed in use ({ManagedHeapMb:F0} MB managed heap), {LiveTextures} live textures");
         }
