@@ -40,7 +40,7 @@ public static class AnalyticsDeliveryBenchmark
 
     private static AnalyticsDeliverySettings Options => new() { MeasurementId = "G-BENCH", ApiSecret = "bench", QueueLimit = 100_000 };
 
-    private static KeyValuePair<string, string?>[] Parameters(int i) =>
+    private static EventParameter[] Parameters(int i) =>
         [new("VideoID", "video" + i), new("VideoSource", "Vimeo"), new("ParentScreen", "HomeUI")];
 
     private static void Live(Uri url, int records)

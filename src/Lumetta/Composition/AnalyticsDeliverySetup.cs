@@ -5,7 +5,10 @@ using Lumetta.Services.AnalyticsDelivery;
 
 namespace Lumetta.Composition;
 
-/// <summary>Adds the collector delivery to a host when "Analytics:CollectorUrl" is set; the run that adds it disposes it.</summary>
+/// <summary>
+/// Adds the collector delivery to a host when "Analytics:CollectorUrl" is set, its session following the window
+/// in and out of the foreground; the run that adds it disposes it.
+/// </summary>
 public static class AnalyticsDeliverySetup
 {
     public static IAnalyticsDelivery? AddTo(Host host, AnalyticsDeliverySettings settings, ICollection<IDisposable> owned)
@@ -17,6 +20,9 @@ public static class AnalyticsDeliverySetup
             return null;
         }
         var delivery = new MeasurementProtocolDelivery(uri, settings, host.Options.PersistentDataPath);
+        // The program is in use while its window is in the foreground; the session's engagement time follows it.
+        delivery.Session.SetEngaged(!host.IsApplicationPaused);
+        host.ApplicationPaused += paused => delivery.Session.SetEngaged(!paused);
         host.Services.Add<IAnalyticsDelivery>(delivery);
         owned.Add(delivery);
         return delivery;

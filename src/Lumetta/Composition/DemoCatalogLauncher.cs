@@ -46,7 +46,10 @@ public static class DemoCatalogLauncher
         {
             ["Vimeo:ApiUrl"] = handle.BaseUrl,
             ["Reachability:Endpoint"] = handle.BaseUrl + "/generate_204",
-            ["RemoteSettings:Url"] = handle.BaseUrl + "/v1/projects/lumetta-demo/namespaces/firebase:fetch",
+            ["RemoteSettings:Url"] = $"{handle.BaseUrl}/v1/projects/{options.Services.RemoteSettingsProjectId}/namespaces/firebase:fetch",
+            ["RemoteSettings:InstallationsUrl"] = handle.BaseUrl,
+            ["RemoteSettings:ProjectId"] = options.Services.RemoteSettingsProjectId,
+            ["RemoteSettings:AppId"] = options.Services.RemoteSettingsAppId,
             ["RemoteSettings:ApiKey"] = options.Services.RemoteSettingsApiKey,
             ["Attribution:Url"] = handle.BaseUrl,
             ["Attribution:DevKey"] = options.Services.AttributionDevKey,

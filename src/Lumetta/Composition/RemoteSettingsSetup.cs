@@ -1,31 +1,37 @@
 using Lumetta.Engine.Diagnostics;
 using Lumetta.Engine.Hosting;
-using Lumetta.Engine.Net;
+using Lumetta.Infra;
 using Lumetta.Services.RemoteSettings;
 
 namespace Lumetta.Composition;
 
-/// <summary>Adds the remote settings store to a host when "RemoteSettings:Url" is set; the run that adds it disposes it.</summary>
+/// <summary>
+/// Adds the remote settings store to a host when "RemoteSettings:Url" is set and the other settings fit it
+/// (otherwise one warning says why, and remote settings stay dormant); the run that adds it disposes it.
+/// </summary>
 public static class RemoteSettingsSetup
 {
-    public static IRemoteSettingsService? AddTo(Host host, RemoteSettingsSettings settings, ICollection<IDisposable> owned)
+    public static IRemoteSettingsService? AddTo(Host host, RemoteSettingsSettings remote, ICollection<IDisposable> owned)
     {
-        if (settings.Url.Length == 0) return null;
-        if (!WebAddress.TryParse(settings.Url, out var uri))
+        if (remote.Url.Length == 0) return null;
+        if (remote.Problem() is { } problem)
         {
-            Log.Warning("[RemoteSettings] RemoteSettings:Url is not an http(s) address; the built-in values stay.");
+            Log.Warning($"[RemoteSettings] {problem}; remote settings stay off and the built-in values stay.");
             return null;
         }
         var client = new RemoteConfigClient(new RemoteConfigOptions
         {
-            FetchUrl = uri,
-            ApiKey = settings.ApiKey,
-            AppId = settings.AppId.Length > 0 ? settings.AppId : host.Options.Identifier,
+            FetchUrl = new Uri(remote.Url),
+            InstallationsUrl = new Uri(remote.InstallationsUrl),
+            ProjectId = remote.ProjectId,
+            ApiKey = remote.ApiKey,
+            AppId = remote.AppId,
             AppVersion = host.Options.Version,
-            LanguageCode = host.Options.Language.ToString(),
-            MinimumFetchInterval = TimeSpan.FromSeconds(settings.MinimumFetchIntervalSeconds),
-            RequestTimeout = TimeSpan.FromSeconds(settings.TimeoutSeconds),
-        }, host.Options.PersistentDataPath);
+            LanguageCode = LanguageTag.Of(host.Options.Language),
+            TimeZone = TimeZoneName.Local(),
+            MinimumFetchInterval = TimeSpan.FromSeconds(remote.MinimumFetchIntervalSeconds),
+            RequestTimeout = TimeSpan.FromSeconds(remote.TimeoutSeconds),
+        }, host.Options.PersistentDataPath, new PreferencesInstallationStore(host.Prefs));
         host.Services.Add<IRemoteSettingsService>(client);
         owned.Add(client);
         return client;

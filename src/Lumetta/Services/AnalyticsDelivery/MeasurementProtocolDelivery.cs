@@ -40,7 +40,7 @@ public sealed class MeasurementProtocolDelivery : IAnalyticsDelivery
     private int _disposed;
 
     /// <param name="collectorUrl">The collector's address, e.g. "https://www.google-analytics.com/mp/collect" (http or https).</param>
-    public MeasurementProtocolDelivery(Uri collectorUrl, AnalyticsDeliverySettings options, string dataDirectory, HttpMessageHandler? handler = null)
+    public MeasurementProtocolDelivery(Uri collectorUrl, AnalyticsDeliverySettings options, string dataDirectory, HttpMessageHandler? handler = null, AnalyticsSession? session = null)
     {
         if (!WebAddress.IsRequestable(collectorUrl))
             throw new ArgumentException("The collector address must be http or https.", nameof(collectorUrl));
@@ -53,6 +53,7 @@ public sealed class MeasurementProtocolDelivery : IAnalyticsDelivery
         _collectorName = collectorUrl.GetLeftPart(UriPartial.Path);
         _requestUri = BuildRequestUri(collectorUrl, options);
         ClientId = LoadOrCreateClientId(dataDirectory);
+        Session = session ?? new AnalyticsSession(dataDirectory);
         _queue = new AnalyticsDiskQueue(dataDirectory, Math.Clamp(options.QueueLimit, 1, 1_000_000));
         _http = new HttpClient(handler ?? new SocketsHttpHandler { AllowAutoRedirect = false, PooledConnectionLifetime = TimeSpan.FromMinutes(2) })
         {
@@ -64,6 +65,9 @@ public sealed class MeasurementProtocolDelivery : IAnalyticsDelivery
     /// <summary>The installation's id towards the collector, kept in "analytics-client-id".</summary>
     public string ClientId { get; }
 
+    /// <summary>The session and engagement time every record is stamped with.</summary>
+    public AnalyticsSession Session { get; }
+
     public int PendingCount => _queue.Count;
 
     /// <summary>Requests sent to the collector so far (any outcome).</summary>
@@ -74,9 +78,14 @@ public sealed class MeasurementProtocolDelivery : IAnalyticsDelivery
 
     public AnalyticsDiskQueue Queue => _queue;
 
-    public string Enqueue(string name, IReadOnlyList<KeyValuePair<string, string?>> parameters)
+    public string Enqueue(string name, IReadOnlyList<EventParameter> parameters)
     {
-        var record = _queue.Append(name, parameters);
+        // The session's two parameters go first, so the per-event bound never cuts them off.
+        var stamped = new List<EventParameter>(parameters.Count + 2);
+        stamped.AddRange(Session.StampParameters());
+        foreach (var p in parameters)
+            if (p.Name is not (AnalyticsSession.SessionIdParameter or AnalyticsSession.EngagementParameter)) stamped.Add(p);
+        var record = _queue.Append(name, stamped);
         Wake();
         return record.EventId;
     }
@@ -91,6 +100,7 @@ public sealed class MeasurementProtocolDelivery : IAnalyticsDelivery
         }
         catch (AggregateException) { }
         // The token source stays undisposed: a worker still inside a stalled request must see it cancelled, not gone.
+        Session.Save();
         _queue.Dispose();
         _http.Dispose();
     }
