@@ -28,6 +28,8 @@ public sealed class PosterModalGUI : ModalGUIController, IHomeScreenWindow
     public const float MainPosterStartAlpha = 0.05f;
     public const string ShareMessageKey = "Posters_Share_TEXT";
     public const string ErrorSound = GameController.OfflineAudio;
+    /// <summary>Tiles made per frame while the gallery fills, so a long list never stalls a frame.</summary>
+    public const int TilesPerFrame = 48;
 
     private static readonly GUILogger Logger = new(typeof(PosterModalGUI));
 
@@ -36,6 +38,8 @@ public sealed class PosterModalGUI : ModalGUIController, IHomeScreenWindow
     private bool _opened;
     private bool _closing;
     private Tween? _mainPosterFade;
+    private readonly ConnectionReturnWatch _connectionReturn = new();
+    private readonly List<Poster> _shownPosters = [];
 
     public HomeScreenGUI? ParentHomeScreenGUI { get; set; }
 
@@ -50,6 +54,9 @@ public sealed class PosterModalGUI : ModalGUIController, IHomeScreenWindow
 
     public Poster? ActiveMainPoster => _activeMainPoster;
     public bool IsClosingPoster => _isClosingPoster;
+
+    /// <summary>True from the moment the window starts closing; its tiles ask for nothing more.</summary>
+    public bool IsClosing => _closing;
 
     /// <summary>True once the gallery has been filled (or found empty and closed).</summary>
     public bool IsGalleryFilled { get; private set; }
@@ -100,8 +107,22 @@ public sealed class PosterModalGUI : ModalGUIController, IHomeScreenWindow
             }
         }
         if (BasePosterGUIItem is not { } template) yield break;
-        foreach (var poster in controller.PosterList)
+        var made = 0;
+        foreach (var poster in controller.PosterList.ToList())
+        {
+            // A thumbnail given up for a failure that could heal is tried again in a gallery opened anew.
+            poster.AllowThumbnailRetry();
+            _shownPosters.Add(poster);
             template.CloneItemAndReparent(true).SetProperties(poster);
+            if (++made % TilesPerFrame == 0) yield return null;
+        }
+    }
+
+    // What the gallery started stops with it: the thumbnails' and the full-size picture's fetches.
+    private void CancelLoads()
+    {
+        foreach (var poster in _shownPosters) poster.CancelLoads();
+        _activeMainPoster?.CancelLoads();
     }
 
     /// <summary>Shows <paramref name="poster"/> full size: its thumbnail at once, the full picture once loaded.</summary>
@@ -204,6 +225,8 @@ public sealed class PosterModalGUI : ModalGUIController, IHomeScreenWindow
 
     protected override void Update()
     {
+        if (_connectionReturn.Poll())
+            foreach (var poster in _shownPosters) poster.AllowThumbnailRetry();
         if (CanvasGroup is { Alpha: >= 0.999f } && Inputs.BackReleased && IsTopWindow())
         {
             if (MainPosterCanvasGroup is null || MainPosterCanvasGroup.Alpha <= 0.001f) ResolveModalWindow();
@@ -222,6 +245,7 @@ public sealed class PosterModalGUI : ModalGUIController, IHomeScreenWindow
     {
         if (_closing) yield break;
         _closing = true;
+        CancelLoads();
         ParentHomeScreenGUI?.SelectPreviousSection();
         if (CanvasGroup is { } group)
         {
@@ -233,6 +257,7 @@ public sealed class PosterModalGUI : ModalGUIController, IHomeScreenWindow
 
     protected override void OnDestroy()
     {
+        CancelLoads();
         _mainPosterFade?.Kill();
         base.OnDestroy();
     }
