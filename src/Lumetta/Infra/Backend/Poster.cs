@@ -30,6 +30,8 @@ public sealed class Poster
     private Texture2D? _hiResTexture;
     private TaskHandle? _thumbnailLoad;
     private readonly CancellationTokenSource?[] _loadCancels = new CancellationTokenSource?[2];
+    // The object-store fetch each load waits for (thumbnail, full size), withdrawn when the load is cancelled.
+    private readonly (string Key, Future<GetObjectResponse> Future)?[] _pendingFetches = new (string, Future<GetObjectResponse>)?[2];
     private double? _lastWanted;
 
     /// <summary>Stores the name; the thumbnail is loaded once a tile asks for it (<see cref="RequestThumbnail"/>).</summary>
@@ -87,6 +89,8 @@ public sealed class Poster
         {
             _loadCancels[i]?.Cancel();
             _loadCancels[i] = null;
+            if (_pendingFetches[i] is var (key, future)) AwsController.Instance?.CancelGetObject(key, future);
+            _pendingFetches[i] = null;
         }
         GameController.Instance?.PosterFetches.Leave(this);
     }
@@ -210,6 +214,8 @@ public sealed class Poster
         FetchCount++;
         var future = new Future<GetObjectResponse>();
         var aws = AwsController.Instance;
+        var slot = thumbnail ? 0 : 1;
+        _pendingFetches[slot] = (key, future);
         if (aws is not null) aws.GetObject(key, future);
         else future.Exception = new InvalidOperationException("No object-store controller is running.");
         while (!future.IsFinished)
@@ -221,6 +227,7 @@ public sealed class Poster
             }
             yield return null;
         }
+        if (_pendingFetches[slot]?.Future == future) _pendingFetches[slot] = null;
         if (future.HasException || future.Value is null)
         {
             result.Failure = future.Exception ?? new InvalidOperationException(AwsController.NullStreamMessage);
