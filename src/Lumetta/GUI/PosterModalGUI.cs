@@ -40,6 +40,7 @@ public sealed class PosterModalGUI : ModalGUIController, IHomeScreenWindow
     private Tween? _mainPosterFade;
     private readonly ConnectionReturnWatch _connectionReturn = new();
     private readonly List<Poster> _shownPosters = [];
+    private bool _keysReachedTiles;
 
     public HomeScreenGUI? ParentHomeScreenGUI { get; set; }
 
@@ -49,6 +50,10 @@ public sealed class PosterModalGUI : ModalGUIController, IHomeScreenWindow
     public RawImage? PosterImage { get; set; }
     public LoadingController? LoadingController { get; set; }
     public CanvasGroup? ActivePosterButtonsCanvasGroup { get; set; }
+    /// <summary>The full-size view's share button, where the keys go once the picture has loaded.</summary>
+    public Button? ShareButton { get; set; }
+    /// <summary>The full-size view's close button.</summary>
+    public Button? MainPosterCloseButton { get; set; }
     /// <summary>The pulsing share buttons of the full-size view.</summary>
     public PosterButton[] PosterButtons { get; set; } = [];
 
@@ -156,6 +161,10 @@ public sealed class PosterModalGUI : ModalGUIController, IHomeScreenWindow
         }
         ShowPicture(texture);
         SetButtonsInteractable(true);
+        // Used from the keys, the view's focus moves from its close button to the share button that just woke up.
+        if (EventSystem.Current is { IsNavigating: true } events && ShareButton is { } share
+            && (events.CurrentSelected is null || events.CurrentSelected == MainPosterCloseButton?.GameObject))
+            events.SetSelectedFromKeys(share.GameObject);
     }
 
     public void CloseActivePoster()
@@ -227,12 +236,26 @@ public sealed class PosterModalGUI : ModalGUIController, IHomeScreenWindow
     {
         if (_connectionReturn.Poll())
             foreach (var poster in _shownPosters) poster.AllowThumbnailRetry();
+        MoveKeysToTheFirstTile();
         if (CanvasGroup is { Alpha: >= 0.999f } && Inputs.BackReleased && IsTopWindow())
         {
             if (MainPosterCanvasGroup is null || MainPosterCanvasGroup.Alpha <= 0.001f) ResolveModalWindow();
             else CloseActivePoster();
         }
         base.Update();
+    }
+
+    // Opened from the keys, the gallery focuses its close button until a tile can be opened, then the first tile.
+    private void MoveKeysToTheFirstTile()
+    {
+        if (_keysReachedTiles || EventSystem.Current is not { IsNavigating: true } events || events.ActiveFocusScope?.GameObject != GameObject) return;
+        var close = CloseButton?.GameObject;
+        if (events.CurrentSelected != close) _keysReachedTiles = events.CurrentSelected is not null;
+        else if (events.DefaultFocus() is { } first && first != close)
+        {
+            events.SetSelectedFromKeys(first);
+            _keysReachedTiles = true;
+        }
     }
 
     // The back key belongs to a window opened over the gallery (the share panel, a message), also in the
