@@ -51,6 +51,9 @@ public static class SoakBenchmark
         var listing = HostileBucket.Listing(Bucket, names.SelectMany(n => new[] { n, "thumbnails/thumb_" + n }), truncated: true, keyCount: 100_000);
         using var bucket = new HostileBucket(Bucket, _ => listing, key => Phases[Volatile.Read(ref _phase) % Phases.Length].Answer(key));
 
+        // A family that has seen the trailer: going offline shows the no-connection screen without playing it.
+        Directory.CreateDirectory(dataDir);
+        File.WriteAllText(Path.Combine(dataDir, "Preferences.json"), "{ \"AlreadyWatchedTrailerVideo\": { \"type\": \"int\", \"value\": 1 } }");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[]
                  {
@@ -74,8 +77,10 @@ public static class SoakBenchmark
                     || line.Contains("Too many open files", StringComparison.OrdinalIgnoreCase)) escaped.Add(line);
             }
         }
-        program.OutputDataReceived += (_, e) => Read(e.Data);
-        program.ErrorDataReceived += (_, e) => Read(e.Data);
+        // SOAK_LOG=FILE keeps the program's whole output for a look.
+        var keep = Environment.GetEnvironmentVariable("SOAK_LOG") is { Length: > 0 } logFile ? new StreamWriter(logFile) { AutoFlush = true } : null;
+        program.OutputDataReceived += (_, e) => { Read(e.Data); lock (psi) keep?.WriteLine(e.Data); };
+        program.ErrorDataReceived += (_, e) => { Read(e.Data); lock (psi) keep?.WriteLine(e.Data); };
         program.BeginOutputReadLine();
         program.BeginErrorReadLine();
 
@@ -122,7 +127,7 @@ public static class SoakBenchmark
         program.WaitForExit();
 
         Console.WriteLine($"soak: {cycles} cycles; still running at the end: {(alive ? "yes" : "no")}; exit code after SIGTERM {exitCode}; " +
-                          $"crash log: {(File.Exists(Path.Combine(dataDir, "crash.log")) ? "written" : "none")}; {bucket.ObjectRequests.Count} object requests to the bucket");
+                          $"crash log: {(File.Exists(Path.Combine(dataDir, "crash.log")) ? "written" : "none")}; {bucket.ListRequests} listings and {bucket.ObjectRequests.Count} object requests to the bucket");
         lock (samples)
         if (samples.Count >= 3)
         {
@@ -147,9 +152,14 @@ public static class SoakBenchmark
         // A video from the grid, watched for a while, then closed.
         Click(488, 330);
         Wait(10);
+        Shot("playing");
         if (Done()) return;
+        // The back key pauses a playing video, and closes it then.
+        Key("Escape");
+        Wait(1);
         Key("Escape");
         Wait(3);
+        Shot("closed");
         // The grid scrolled down and back.
         Move(640, 560);
         for (var i = 0; i < 12; i++) { Wheel(down: true); Wait(0.3); }
@@ -159,25 +169,44 @@ public static class SoakBenchmark
         // The gallery: scrolled, one poster full size, shared, then everything closed with the back key.
         Click(184, 330);
         Wait(5);
+        Shot("gallery");
         Move(640, 450);
         for (var i = 0; i < 8; i++) { Wheel(down: true); Wait(0.4); }
         for (var i = 0; i < 8; i++) { Wheel(down: false); Wait(0.4); }
         Click(192, 265);
         Wait(4);
+        Shot("full-size");
         Click(404, 650);
         Wait(2);
+        Shot("share");
         Key("Escape");
         Wait(1.5);
         Key("Escape");
         Wait(1.5);
         Key("Escape");
         Wait(2);
+        Shot("home");
         if (Done()) return;
         // The network lost and back.
         Key("F8");
         Wait(12);
+        Shot("offline");
         Key("F8");
         Wait(12);
+        Shot("online");
+    }
+
+    // SOAK_SHOTS=FOLDER keeps a picture of the screen at each step of the first round, to check the driving.
+    private static int _shots;
+
+    private static void Shot(string name)
+    {
+        if (Environment.GetEnvironmentVariable("SOAK_SHOTS") is not { Length: > 0 } folder || _shots >= 12) return;
+        Directory.CreateDirectory(folder);
+        var file = Path.Combine(folder, $"{++_shots:D2}-{name}.png");
+        using var process = Process.Start(new ProcessStartInfo("ffmpeg", ["-loglevel", "error", "-y", "-f", "x11grab", "-i", Environment.GetEnvironmentVariable("DISPLAY")!, "-frames:v", "1", file])
+            { RedirectStandardError = true, RedirectStandardOutput = true });
+        process?.WaitForExit(10_000);
     }
 
     private static void Click(int x, int y)
