@@ -2,13 +2,12 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text.Json.Nodes;
-using Lumetta.AnalyticsInfra.Delivery;
 using Lumetta.DemoCatalog;
 using Lumetta.Engine.Hosting;
 using Lumetta.Engine.Platform;
 using Lumetta.Infra.Firebase;
 using Lumetta.Platform;
-using Lumetta.Services;
+using Lumetta.Services.AnalyticsDelivery;
 
 namespace Lumetta.Bench;
 

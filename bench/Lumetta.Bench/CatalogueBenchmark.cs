@@ -4,7 +4,6 @@ using System.Text;
 using Lumetta.Configuration;
 using Lumetta.Engine.Hosting;
 using Lumetta.Engine.Platform;
-using Lumetta.Infra;
 using Lumetta.Vimeo;
 
 namespace Lumetta.Bench;

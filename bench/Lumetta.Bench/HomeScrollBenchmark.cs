@@ -10,7 +10,6 @@ using Lumetta.Engine.Raylib;
 using Lumetta.Engine.Tasks;
 using Lumetta.GUI;
 using Lumetta.GUI.GUIItems;
-using Lumetta.Infra;
 using Lumetta.Scenes;
 using Lumetta.Vimeo;
 

@@ -4,7 +4,6 @@ using System.Text.Json;
 using Lumetta.DemoCatalog.Media;
 using Lumetta.Engine.Platform;
 using Lumetta.Engine.Raylib;
-using Lumetta.Infra;
 using Lumetta.Media.Vlc;
 using Lumetta.Platform;
 using Lumetta.Scenes;

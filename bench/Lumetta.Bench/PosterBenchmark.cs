@@ -7,7 +7,6 @@ using Lumetta.GUI;
 using Lumetta.GUI.GUIItems;
 using Lumetta.Infra;
 using Lumetta.Scenes;
-using Lumetta.Services;
 using Microsoft.Extensions.Configuration;
 
 namespace Lumetta.Bench;

@@ -61,7 +61,7 @@ public static class Program
             InboundRequests = request.Kind == InboundRequestKind.Start ? [] : [request],
             ListenForHandOver = true,
         };
-        if (InstanceHandOverStart.TryHandOver(InstanceHandOverStart.DataDirOf(setup), request, Console.Out, out var accepted))
+        if (InstanceHandOverStart.TryHandOver(HostOptionsFactory.DataDirOf(setup), request, Console.Out, out var accepted))
         {
             testLab?.Dispose();
             return accepted ? 0 : 1;

@@ -45,10 +45,11 @@ public sealed class WebRequest : IDisposable
         _body = body;
         _contentType = contentType;
         // A bare path would parse as a file URI on Unix; local files need an explicit file:// URL.
-        if (Uri.TryCreate(url, UriKind.Absolute, out var uri) &&
-            (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps ||
-             uri.IsFile && url.StartsWith("file:", StringComparison.OrdinalIgnoreCase)))
-            _uri = uri;
+        if (WebAddress.TryParse(url, out var web))
+            _uri = web;
+        else if (url.StartsWith("file:", StringComparison.OrdinalIgnoreCase) &&
+                 Uri.TryCreate(url, UriKind.Absolute, out var file) && file.IsFile)
+            _uri = file;
     }
 
     public string Url { get; }

@@ -1,7 +1,7 @@
 using System.Collections;
 using Lumetta.Engine;
 using Lumetta.Infra;
-using Lumetta.Services;
+using Lumetta.Services.Attribution;
 
 namespace Lumetta.AnalyticsInfra;
 

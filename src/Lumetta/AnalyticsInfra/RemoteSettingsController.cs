@@ -4,7 +4,7 @@ using Lumetta.Engine.Diagnostics;
 using Lumetta.Engine.Hosting;
 using Lumetta.Infra;
 using Lumetta.Infra.Firebase;
-using Lumetta.Services;
+using Lumetta.Services.RemoteSettings;
 
 namespace Lumetta.AnalyticsInfra;
 

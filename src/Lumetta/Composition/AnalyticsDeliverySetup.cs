@@ -1,8 +1,8 @@
-using Lumetta.AnalyticsInfra.Delivery;
 using Lumetta.Engine.Diagnostics;
 using Lumetta.Engine.Hosting;
+using Lumetta.Engine.Net;
 using Lumetta.Infra;
-using Lumetta.Services;
+using Lumetta.Services.AnalyticsDelivery;
 
 namespace Lumetta.Composition;
 
@@ -13,7 +13,7 @@ public static class AnalyticsDeliverySetup
     {
         var url = AppConfig.GetString("Analytics:CollectorUrl");
         if (url.Length == 0) return null;
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!WebAddress.TryParse(url, out var uri))
         {
             Log.Warning("[AnalyticsDelivery] Analytics:CollectorUrl is not an http(s) address; records stay in the local event log only.");
             return null;

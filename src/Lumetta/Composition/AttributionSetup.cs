@@ -1,8 +1,8 @@
-using Lumetta.AnalyticsInfra.Attribution;
 using Lumetta.Engine.Diagnostics;
 using Lumetta.Engine.Hosting;
+using Lumetta.Engine.Net;
 using Lumetta.Infra;
-using Lumetta.Services;
+using Lumetta.Services.Attribution;
 
 namespace Lumetta.Composition;
 
@@ -23,7 +23,7 @@ public static class AttributionSetup
         }
         var url = AppConfig.GetString("Attribution:Url");
         if (url.Length == 0) return null;
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!WebAddress.TryParse(url, out var uri))
         {
             Log.Warning("[AppsFlyer] Attribution:Url is not an http(s) address; no attribution is read.");
             return null;

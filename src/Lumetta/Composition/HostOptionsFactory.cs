@@ -8,6 +8,16 @@ namespace Lumetta.Composition;
 /// <summary>The host's options from the setup and the settings: folders, language, platform, window.</summary>
 public static class HostOptionsFactory
 {
+    /// <summary>
+    /// The data folder a run of <paramref name="setup"/> uses, resolved as the runtime resolves it. Nothing
+    /// listens to the log yet, so a broken settings file is reported once, by the run itself.
+    /// </summary>
+    public static string DataDirOf(RuntimeSetup setup)
+    {
+        var userSettingsFile = setup.ReadUserSettings ? UserSettingsFile.Check(SettingsSources.UserSettingsPath()) : null;
+        return DataDir(setup, new AppSettings(SettingsSources.Build(setup, null, userSettingsFile)));
+    }
+
     /// <summary>The data folder: the setup's, else the "Host:DataDir" setting, else the XDG data home.</summary>
     public static string DataDir(RuntimeSetup setup, AppSettings settings) =>
         Path.GetFullPath(setup.DataDir ?? settings.GetString("Host:DataDir", HostOptions.DefaultDataPath()));

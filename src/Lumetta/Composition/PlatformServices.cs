@@ -7,7 +7,10 @@ using Lumetta.GUI.Player;
 using Lumetta.Infra;
 using Lumetta.Media.Vlc;
 using Lumetta.Platform;
-using Lumetta.Services;
+using Lumetta.Services.Clipboard;
+using Lumetta.Services.NetworkSimulation;
+using Lumetta.Services.ObjectStore;
+using Lumetta.Services.Playback;
 
 namespace Lumetta.Composition;
 

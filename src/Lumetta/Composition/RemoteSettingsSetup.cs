@@ -1,8 +1,8 @@
-using Lumetta.AnalyticsInfra.RemoteConfig;
 using Lumetta.Engine.Diagnostics;
 using Lumetta.Engine.Hosting;
+using Lumetta.Engine.Net;
 using Lumetta.Infra;
-using Lumetta.Services;
+using Lumetta.Services.RemoteSettings;
 
 namespace Lumetta.Composition;
 
@@ -15,7 +15,7 @@ public static class RemoteSettingsSetup
     {
         var url = AppConfig.GetString("RemoteSettings:Url");
         if (url.Length == 0) return null;
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!WebAddress.TryParse(url, out var uri))
         {
             Log.Warning("[RemoteSettings] RemoteSettings:Url is not an http(s) address; the built-in values stay.");
             return null;

@@ -1,11 +1,12 @@
 using System.Text.Json.Nodes;
 using Lumetta.Engine.Diagnostics;
+using Lumetta.Engine.Net;
 using Lumetta.Engine.Platform;
 using Lumetta.Infra;
-using Lumetta.Infra.Backend.Push;
 using Lumetta.Infra.Firebase;
 using Lumetta.Infra.Net;
-using Lumetta.Services;
+using Lumetta.Services.Links;
+using Lumetta.Services.Push;
 
 namespace Lumetta.Composition;
 
@@ -24,7 +25,7 @@ public static class RestServices
     public static ILinkService Links(AppSettings settings)
     {
         var url = settings.GetString("Links:ShortenerUrl");
-        if (BoundedHttp.HttpBase(url) is null)
+        if (!WebAddress.IsRequestable(url.Trim()))
         {
             if (url.Length > 0) Log.Warning($"[RestServices] \"Links:ShortenerUrl\" is not an http(s) address: {url}");
             return new NoLinkService();
@@ -37,7 +38,7 @@ public static class RestServices
     {
         var url = settings.GetString("Push:ApiUrl");
         var appId = settings.GetString("Push:AppId");
-        if (BoundedHttp.HttpBase(url) is null || !Guid.TryParse(appId, out _))
+        if (!WebAddress.IsRequestable(url.Trim()) || !Guid.TryParse(appId, out _))
         {
             if (url.Length > 0 || appId.Length > 0)
                 Log.Warning("[RestServices] The push service needs an http(s) \"Push:ApiUrl\" and a GUID \"Push:AppId\"; push stays dormant.");

@@ -2,7 +2,7 @@ using Lumetta.Engine.Diagnostics;
 using Lumetta.Engine.Hosting;
 using Lumetta.Engine.Platform;
 using Lumetta.Infra.Links;
-using Lumetta.Services;
+using Lumetta.Services.Playback;
 
 namespace Lumetta.Composition;
 

@@ -5,7 +5,7 @@ using Lumetta.Engine.Input;
 using Lumetta.Engine.Tasks;
 using Lumetta.Infra;
 using Lumetta.Platform;
-using Lumetta.Services;
+using Lumetta.Services.NetworkSimulation;
 
 namespace Lumetta.GUI;
 

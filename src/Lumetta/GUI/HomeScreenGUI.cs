@@ -5,6 +5,7 @@ using Lumetta.Engine.Input;
 using Lumetta.Engine.Tweening;
 using Lumetta.Engine.UI;
 using Lumetta.GUI.GUIItems;
+using Lumetta.GUI.Home;
 using Lumetta.Infra;
 using Lumetta.Platform;
 using Lumetta.Vimeo;

@@ -5,7 +5,7 @@ using Lumetta.Engine.Tasks;
 using Lumetta.Engine.Tweening;
 using Lumetta.Engine.UI;
 using Lumetta.Infra.Backend;
-using Lumetta.Services;
+using Lumetta.Services.Push;
 
 namespace Lumetta.GUI;
 

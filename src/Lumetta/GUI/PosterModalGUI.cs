@@ -6,6 +6,7 @@ using Lumetta.Engine.Input;
 using Lumetta.Engine.Tweening;
 using Lumetta.Engine.UI;
 using Lumetta.GUI.GUIItems;
+using Lumetta.GUI.Home;
 using Lumetta.GUI.Parents;
 using Lumetta.Infra;
 using Lumetta.Infra.Backend;

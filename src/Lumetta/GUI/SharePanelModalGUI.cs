@@ -2,12 +2,13 @@ using System.Collections;
 using Lumetta.Engine;
 using Lumetta.Engine.Graphics;
 using Lumetta.Engine.Input;
+using Lumetta.Engine.Net;
 using Lumetta.Engine.UI;
 using Lumetta.Native;
-using Lumetta.Services;
 using Translations = Lumetta.Localization.Localization;
 
 using Lumetta.GUI.Parents;
+using Lumetta.Services.Clipboard;
 
 namespace Lumetta.GUI;
 
@@ -78,7 +79,7 @@ public sealed class SharePanelModalGUI : ModalGUIController
         var words = message.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
         for (var i = words.Length - 1; i >= 0; i--)
         {
-            if (Uri.TryCreate(words[i], UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp))
+            if (WebAddress.IsRequestable(words[i]))
                 return words[i];
         }
         return string.Empty;

@@ -17,7 +17,7 @@ using Lumetta.GUI.Player;
 using Lumetta.Infra;
 using Lumetta.Infra.Backend;
 using Lumetta.Infra.States;
-using Lumetta.Services;
+using Lumetta.Services.Playback;
 using Lumetta.Vimeo;
 
 namespace Lumetta.GUI;

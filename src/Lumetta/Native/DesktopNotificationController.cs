@@ -4,7 +4,7 @@ using Lumetta.Engine.Diagnostics;
 using Lumetta.GUI;
 using Lumetta.Infra;
 using Lumetta.Infra.Backend;
-using Lumetta.Services;
+using Lumetta.Services.Push;
 using Translations = Lumetta.Localization.Localization;
 
 namespace Lumetta.Native;

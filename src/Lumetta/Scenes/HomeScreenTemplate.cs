@@ -8,7 +8,7 @@ using Lumetta.GUI;
 using Lumetta.GUI.GUIItems;
 using Lumetta.GUI.Utils;
 using Lumetta.Render;
-using Lumetta.Services;
+using Lumetta.Services.NetworkSimulation;
 
 namespace Lumetta.Scenes;
 

@@ -1,14 +1,13 @@
 using System.Numerics;
 using Lumetta.Engine;
 using Lumetta.Engine.UI;
-using Lumetta.GUI;
 using Lumetta.GUI.Parents;
 
 namespace Lumetta.Scenes;
 
 /// <summary>
 /// The foot of the credits card: the way into the parents' section and the banner to the program's web
-/// page (<see cref="StaticBannerTemplate"/>); both wait behind the grown-ups' gate.
+/// page (<see cref="StaticBannerItemTemplate"/>); both wait behind the grown-ups' gate.
 /// </summary>
 public static class InfoFooterTemplate
 {
@@ -26,6 +25,6 @@ public static class InfoFooterTemplate
             Palette.Card, Palette.Ink, IconKind.Star, "Parents_Button", out _, Palette.InkSoft);
         parents.OnClick.AddListener(ParentsSectionGUI.OpenBehindGate);
 
-        StaticBannerTemplate.Build(card, new Vector2(0.5f, 0f), new Vector2(left + ButtonSize.X + Gap + BannerSize.X / 2, Bottom), BannerSize);
+        StaticBannerItemTemplate.Build(card, new Vector2(0.5f, 0f), new Vector2(left + ButtonSize.X + Gap + BannerSize.X / 2, Bottom), BannerSize);
     }
 }

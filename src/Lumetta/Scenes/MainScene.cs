@@ -63,7 +63,7 @@ public static class MainScene
         var root = Ui.Canvas(new SceneObject("MainCanvas"), sortingOrder: 0);
         var canvas = root.GetComponent<Canvas>()!;
         NoConnectionTemplate.Create().Instantiate(root);
-        ConnectionIndicatorTemplate.Create().Instantiate(root);
+        InternetConnectionVerificationTemplate.Create().Instantiate(root);
         VideoPlayerTemplate.Build(root);
 
         var loadingObject = Ui.Stretched(root, "LoadingIndicator");
@@ -94,8 +94,8 @@ public static class MainScene
             MainCanvas = canvas,
             LoadingController = loading,
             FadeController = fade,
-            AvailableModalGUI = [BoardMessagesTemplate.Create(), ExitWindowTemplate.Create(), ReviewWindowTemplate.Create(),
-                PosterWindowTemplate.Create(), SharePanelTemplate.Create(), PushPermissionWindowTemplate.Create(), LinkSharePanelTemplate.Create(),
+            AvailableModalGUI = [BoardMessagesModalTemplate.Create(), ExitAppModalTemplate.Create(), RequestAppReviewTemplate.Create(),
+                PosterModalTemplate.Create(), SharePanelModalTemplate.Create(), PushPermissionTemplate.Create(), LinkSharePanelTemplate.Create(),
                 .. ParentsTemplates.Create()],
         });
         ToastTemplate.Build(root);

@@ -1,6 +1,7 @@
 using Lumetta.AnalyticsInfra;
 using Lumetta.Engine;
 using Lumetta.Engine.Diagnostics;
+using Lumetta.Engine.Net;
 using Lumetta.Engine.UI;
 using Lumetta.GUI;
 using Lumetta.GUI.GUIItems;
@@ -26,13 +27,13 @@ public static class RemoteSettingsWiring
         loader.StringSettingLoaded.AddListener(url =>
         {
             var trimmed = url.Trim();
-            if (!Uri.TryCreate(trimmed, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            if (!WebAddress.TryParse(trimmed, out var uri))
             {
                 Log.Warning($"[RemoteSettings] \"{StaticBannerUrlKey}\" is not an http(s) address; the banner keeps {banner.TargetUrl}.");
                 return;
             }
             banner.TargetUrl = trimmed;
-            label.Content = StaticBannerTemplate.ShownAddress(trimmed);
+            label.Content = StaticBannerItemTemplate.ShownAddress(trimmed);
             Log.Info($"[StaticBannerItem] The banner opens {trimmed}");
         });
         return loader;

@@ -6,7 +6,7 @@ using Lumetta.Engine.Video;
 using Lumetta.GUI;
 using Lumetta.GUI.GUIItems;
 using Lumetta.GUI.Utils;
-using Lumetta.Services;
+using Lumetta.Services.Playback;
 
 namespace Lumetta.Scenes;
 
@@ -56,7 +56,7 @@ public static class VideoPlayerTemplate
 
         var finished = BuildFinishedGroup(root, screenGroup, out var playAll, out var endClose);
         var controls = BuildPlaybackGroup(root, out var parts);
-        var nextVideo = NextVideoTemplate.Build(root, screenGroup);
+        var nextVideo = NextVideoItemTemplate.Build(root, screenGroup);
 
         var controller = root.AddComponent(new VideoPlayerController
         {
@@ -108,7 +108,7 @@ public static class VideoPlayerTemplate
             Palette.Sun, Palette.Ink, IconKind.Play, "Home_PlayAll", out _, Color.White);
         var row = Ui.Child(groupObject, "Suggestions", new Vector2(0.5f, 0.5f), new Vector2(1700, 420), new Vector2(0, 60));
         row.AddComponent(new HorizontalLayoutGroup { Spacing = 48, ChildAlignment = TextAnchor.MiddleCenter });
-        var items = NextVideoTemplate.BuildSuggestions(row, SuggestionCount, screenGroup);
+        var items = NextVideoItemTemplate.BuildSuggestions(row, SuggestionCount, screenGroup);
         // The end of a video can be left without first bringing up the playback controls.
         close = RoundButton(groupObject, "EndCloseButton", new Vector2(0f, 1f), new Vector2(60, -60), SmallButton, IconKind.Close, Palette.Accent, Color.White);
         return groupObject.AddComponent(new VideoPlayerFinishedGroupGUIItem { CanvasGroup = group, VideoGUIItems = items });

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Lumetta.AnalyticsInfra;
 using Lumetta.Engine.Diagnostics;
+using Lumetta.Engine.Net;
 using Lumetta.GUI;
 using Lumetta.Infra;
 using Lumetta.Infra.Backend;
@@ -109,7 +110,7 @@ public sealed class VideoDataHolder
     // have the program read, copy or show a file of this machine. The program's own records use local paths.
     private static string? WebLink(string? link, string what, string? videoId)
     {
-        if (link is null || WebAddress.IsHttp(link)) return link;
+        if (link is null || WebAddress.IsRequestable(link)) return link;
         Log.Warning($"[CreateFromVimeo] Ignoring the {what} link of video {videoId}: not an http or https address ({WebAddress.ForLog(link)}).");
         return null;
     }

@@ -364,9 +364,7 @@ public sealed class VimeoApi : Component
         _timeoutSeconds = AppConfig.GetInt("Vimeo:TimeoutSeconds", DefaultTimeoutSeconds, 1, 300);
 
         var url = AppConfig.GetString("Vimeo:ApiUrl", DefaultApiUrl).TrimEnd('/');
-        _apiUrlValid = Uri.TryCreate(url, UriKind.Absolute, out var uri) &&
-                       (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp) &&
-                       string.IsNullOrEmpty(uri.Query) && string.IsNullOrEmpty(uri.Fragment) && string.IsNullOrEmpty(uri.UserInfo);
+        _apiUrlValid = WebAddress.TryParse(url, out var uri) && string.IsNullOrEmpty(uri.Query) && string.IsNullOrEmpty(uri.Fragment) && string.IsNullOrEmpty(uri.UserInfo);
         API_URL = url;
         if (!_apiUrlValid) LogInvalidApiUrl("settings");
     }

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Lumetta.Engine.Net;
-using Lumetta.Tests.Hostile;
+using Lumetta.Tests.Shared.Hostile;
 using WebRequest = Lumetta.Engine.Net.WebRequest;
 
 namespace Lumetta.Engine.Tests.Net;

@@ -2,7 +2,6 @@ using System.Text.Json.Nodes;
 using Lumetta.AnalyticsInfra;
 using Lumetta.Engine;
 using Lumetta.Engine.Platform;
-using Lumetta.Infra;
 using Lumetta.Infra.Backend;
 using Lumetta.Infra.Firebase;
 using Lumetta.Tests.Support;

@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
-using Lumetta.AnalyticsInfra.Delivery;
 using Lumetta.DemoCatalog.Services;
 using Lumetta.Engine.Diagnostics;
+using Lumetta.Services.AnalyticsDelivery;
 using Lumetta.Tests.Support;
 using static Lumetta.Tests.Support.DemoServicesTestServer;
 

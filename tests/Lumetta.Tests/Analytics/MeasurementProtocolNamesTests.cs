@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using Lumetta.AnalyticsInfra.Delivery;
+using Lumetta.Services.AnalyticsDelivery;
 
 namespace Lumetta.Tests.Analytics;
 

@@ -1,8 +1,8 @@
 using System.Text.Json.Nodes;
 using Lumetta.AnalyticsInfra;
-using Lumetta.AnalyticsInfra.Attribution;
 using Lumetta.DemoCatalog.Services;
 using Lumetta.Engine;
+using Lumetta.Services.Attribution;
 using Lumetta.Tests.Support;
 
 namespace Lumetta.Tests.Attribution;
@@ -179,7 +179,7 @@ public sealed class AttributionTests
             Assert.Equal(client.DeviceId, again.DeviceId);
 
             using var wrong = new AppsFlyerRestAttribution(new Uri(server.BaseUrl), "com.lumetta.kids", "wrong", dir, TimeSpan.FromSeconds(5));
-            Assert.Equal(new Lumetta.Services.AttributionResult(null, "HTTP 403"), await wrong.GetConversionDataAsync());
+            Assert.Equal(new Lumetta.Services.Attribution.AttributionResult(null, "HTTP 403"), await wrong.GetConversionDataAsync());
         }
         finally
         {

@@ -1,6 +1,7 @@
 using System.Text;
 using Lumetta.Configuration;
 using Lumetta.Engine;
+using Lumetta.Tests.Shared.Hostile;
 using Lumetta.Tests.Support;
 using Lumetta.Tests.Vimeo;
 using Lumetta.Vimeo;

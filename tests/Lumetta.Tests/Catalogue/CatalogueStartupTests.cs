@@ -1,4 +1,3 @@
-using Lumetta.Infra;
 using Lumetta.Tests.Support;
 using Lumetta.Vimeo;
 

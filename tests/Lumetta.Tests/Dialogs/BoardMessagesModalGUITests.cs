@@ -89,7 +89,7 @@ public sealed class BoardMessagesModalGUITests : IDisposable
         [
             Template.Of<BoardMessagesModalGUI>("StackedBoard", () =>
             {
-                var obj = BoardMessagesTemplate.Create().Build();
+                var obj = BoardMessagesModalTemplate.Create().Build();
                 obj.GetComponent<BoardMessagesModalGUI>()!.AllowMultipleAtTheSameTime = true;
                 return obj;
             }),

@@ -91,6 +91,6 @@ public sealed class ExitAppModalGUITests : IDisposable
         Assert.Contains("Yes, close", labels);
         foreach (var button in window.GameObject.GetComponentsInChildren<Button>())
             Assert.True(button.GameObject.WorldRect.Height >= 96 * 720f / 1080f - 0.5f, $"{button.Name} is too small");
-        Assert.Equal(ExitWindowTemplate.CardSize.X * 720f / 1080f, window.GameObject.Find("Card")!.WorldRect.Width, 1f);
+        Assert.Equal(ExitAppModalTemplate.CardSize.X * 720f / 1080f, window.GameObject.Find("Card")!.WorldRect.Width, 1f);
     }
 }

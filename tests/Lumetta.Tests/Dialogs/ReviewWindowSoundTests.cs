@@ -15,7 +15,7 @@ public sealed class ReviewWindowSoundTests
         app.Panels.ShowModalWindow<RequestAppReviewGUI>(out _);
         app.App.Host.StepSeconds(0.6);
 
-        Assert.Equal(1, app.SoundCount(ReviewWindowTemplate.OpeningSound));
-        Assert.True(File.Exists(Path.Combine(AppContext.BaseDirectory, "Assets", "Audio", ReviewWindowTemplate.OpeningSound + ".wav")));
+        Assert.Equal(1, app.SoundCount(RequestAppReviewTemplate.OpeningSound));
+        Assert.True(File.Exists(Path.Combine(AppContext.BaseDirectory, "Assets", "Audio", RequestAppReviewTemplate.OpeningSound + ".wav")));
     }
 }

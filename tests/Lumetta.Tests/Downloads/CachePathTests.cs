@@ -1,4 +1,3 @@
-using Lumetta.Infra;
 using Lumetta.Infra.Backend;
 
 namespace Lumetta.Tests.Downloads;

@@ -24,7 +24,7 @@ internal sealed class CacheTestScene : IDisposable
         Log.AddSink(Sink);
 
         var root = Ui.Canvas(new SceneObject("MainCanvas"), sortingOrder: 0);
-        Panels = root.AddComponent(new PanelController { AvailableModalGUI = [BoardMessagesTemplate.Create()] });
+        Panels = root.AddComponent(new PanelController { AvailableModalGUI = [BoardMessagesModalTemplate.Create()] });
         Host.AddRoot(root);
 
         Controllers = Host.CreateRoot("Controllers");

@@ -3,6 +3,7 @@ using Lumetta.Engine.Input;
 using Lumetta.Engine.UI;
 using Lumetta.GUI;
 using Lumetta.GUI.GUIItems;
+using Lumetta.GUI.Home;
 using Lumetta.Infra;
 using Lumetta.Infra.Backend;
 using Lumetta.Render;
@@ -545,6 +546,6 @@ public sealed class HomeScreenTests
     {
         var panels = PanelController.Instance!;
         if (panels.AvailableModalGUI.Any(t => t.MainComponent == typeof(ExitAppModalGUI))) return;
-        panels.AvailableModalGUI = [.. panels.AvailableModalGUI, ExitWindowTemplate.Create()];
+        panels.AvailableModalGUI = [.. panels.AvailableModalGUI, ExitAppModalTemplate.Create()];
     }
 }

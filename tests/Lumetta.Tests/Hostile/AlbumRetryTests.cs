@@ -1,5 +1,6 @@
 using Lumetta.Engine;
 using Lumetta.GUI;
+using Lumetta.Tests.Shared.Hostile;
 using Lumetta.Tests.Support;
 using Lumetta.Vimeo;
 

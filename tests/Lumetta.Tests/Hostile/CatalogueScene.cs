@@ -1,4 +1,5 @@
 using Lumetta.Configuration;
+using Lumetta.Tests.Shared.Hostile;
 using Lumetta.Tests.Support;
 using Lumetta.Vimeo;
 

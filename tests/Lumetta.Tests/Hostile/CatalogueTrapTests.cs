@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Lumetta.Tests.Shared.Hostile;
 using Lumetta.Vimeo;
 
 namespace Lumetta.Tests.Hostile;

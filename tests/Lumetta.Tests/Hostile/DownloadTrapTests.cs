@@ -1,6 +1,7 @@
 using Lumetta.Infra;
 using Lumetta.Infra.Backend;
 using Lumetta.Tests.Downloads;
+using Lumetta.Tests.Shared.Hostile;
 using Translations = Lumetta.Localization.Localization;
 
 namespace Lumetta.Tests.Hostile;

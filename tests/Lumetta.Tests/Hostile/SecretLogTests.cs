@@ -1,4 +1,5 @@
 using Lumetta.Infra;
+using Lumetta.Tests.Shared.Hostile;
 using Lumetta.Vimeo;
 
 namespace Lumetta.Tests.Hostile;

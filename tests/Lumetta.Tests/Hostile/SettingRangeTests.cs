@@ -1,6 +1,7 @@
 using Lumetta.Engine;
 using Lumetta.Infra;
 using Lumetta.Platform;
+using Lumetta.Tests.Shared.Hostile;
 using Lumetta.Tests.Support;
 
 namespace Lumetta.Tests.Hostile;

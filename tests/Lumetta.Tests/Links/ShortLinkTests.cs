@@ -4,10 +4,10 @@ using System.Text.Json.Nodes;
 using Lumetta.Engine.Platform;
 using Lumetta.GUI;
 using Lumetta.Infra.Firebase;
-using Lumetta.Services;
+using Lumetta.Services.Links;
+using Lumetta.Tests.Shared.Hostile;
 using Lumetta.Tests.Support;
 using Lumetta.Tests.Vimeo;
-using Lumetta.Tests.Hostile;
 
 namespace Lumetta.Tests.Links;
 

@@ -3,7 +3,7 @@ using Amazon.S3.Model;
 using Lumetta.Engine.Storage;
 using Lumetta.Infra;
 using Lumetta.Infra.Backend;
-using Lumetta.Services;
+using Lumetta.Services.ObjectStore;
 using Lumetta.Tests.Infra;
 
 namespace Lumetta.Tests.ObjectStore;

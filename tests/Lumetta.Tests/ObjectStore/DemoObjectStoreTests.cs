@@ -1,11 +1,12 @@
 using System.Net;
 using Amazon.S3;
 using Amazon.S3.Model;
+using Lumetta.Composition;
 using Lumetta.DemoCatalog;
 using Lumetta.DemoCatalog.ObjectStore;
 using Lumetta.Engine.Storage;
 using Lumetta.Infra;
-using Lumetta.Services;
+using Lumetta.Services.ObjectStore;
 using Microsoft.Extensions.Configuration;
 
 namespace Lumetta.Tests.ObjectStore;

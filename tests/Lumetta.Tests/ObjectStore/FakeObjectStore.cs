@@ -1,5 +1,5 @@
 using Amazon.S3.Model;
-using Lumetta.Services;
+using Lumetta.Services.ObjectStore;
 
 namespace Lumetta.Tests.ObjectStore;
 

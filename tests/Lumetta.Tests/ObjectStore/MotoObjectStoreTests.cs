@@ -1,6 +1,6 @@
 using Amazon.S3;
 using Lumetta.Engine.Storage;
-using Lumetta.Services;
+using Lumetta.Services.ObjectStore;
 
 namespace Lumetta.Tests.ObjectStore;
 

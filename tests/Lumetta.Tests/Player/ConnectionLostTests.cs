@@ -1,4 +1,3 @@
-using Lumetta.GUI;
 using Lumetta.Infra;
 
 namespace Lumetta.Tests.Player;

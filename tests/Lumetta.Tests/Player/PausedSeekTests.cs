@@ -1,4 +1,3 @@
-using Lumetta.GUI;
 
 namespace Lumetta.Tests.Player;
 

@@ -1,5 +1,5 @@
 using Lumetta.GUI.Player;
-using Lumetta.Services;
+using Lumetta.Services.Playback;
 using Lumetta.Tests.Support;
 using Lumetta.Vimeo;
 

@@ -1,6 +1,6 @@
 using Amazon.S3.Model;
 using Lumetta.Infra;
-using Lumetta.Services;
+using Lumetta.Services.ObjectStore;
 using Lumetta.Tests.ObjectStore;
 using Lumetta.Tests.Support;
 

@@ -3,9 +3,8 @@ using Lumetta.Engine.Input;
 using Lumetta.Engine.UI;
 using Lumetta.GUI;
 using Lumetta.GUI.GUIItems;
-using Lumetta.Infra;
 using Lumetta.Infra.Backend;
-using Lumetta.Services;
+using Lumetta.Services.Clipboard;
 using Lumetta.Tests.Support;
 
 namespace Lumetta.Tests.Posters;

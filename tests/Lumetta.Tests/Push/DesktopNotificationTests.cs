@@ -1,7 +1,7 @@
 using System.Net.Http.Json;
 using System.Text.Json.Nodes;
+using Lumetta.Composition;
 using Lumetta.GUI;
-using Lumetta.Infra;
 using Lumetta.Infra.Backend;
 using Lumetta.Tests.Support;
 using Lumetta.Vimeo;
@@ -70,7 +70,7 @@ public sealed class DesktopNotificationTests : IDisposable
         app.StartMainScene();
         Assert.True(app.Host.RunUntilRealtime(() => app.IndexOfLog("[DesktopNotificationController] No desktop notification service") >= 0, 10));
 
-        PushController.Instance!.HandleNotificationOpened(new Services.PushNotification("x", [new("video_id_en", "5")]));
+        PushController.Instance!.HandleNotificationOpened(new Services.Push.PushNotification("x", [new("video_id_en", "5")]));
         app.Host.Step();
         app.AssertLogged("[PushController.OnPlayVideoNotificationReceived] Video ID:\"5\"");
     }

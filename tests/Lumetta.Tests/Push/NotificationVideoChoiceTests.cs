@@ -1,5 +1,5 @@
-using Lumetta.Infra.Backend.Push;
 using Lumetta.Engine.Diagnostics;
+using Lumetta.Infra.Backend;
 
 namespace Lumetta.Tests.Push;
 

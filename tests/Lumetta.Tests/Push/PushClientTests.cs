@@ -1,9 +1,9 @@
 using System.Text;
 using System.Text.Json.Nodes;
-using Lumetta.Infra.Backend.Push;
 using Lumetta.Infra.Net;
+using Lumetta.Services.Push;
+using Lumetta.Tests.Shared.Hostile;
 using Lumetta.Tests.Vimeo;
-using Lumetta.Tests.Hostile;
 
 namespace Lumetta.Tests.Push;
 

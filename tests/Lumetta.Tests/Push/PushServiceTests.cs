@@ -1,10 +1,11 @@
 using System.Net.Http.Json;
 using System.Text.Json.Nodes;
+using Lumetta.Composition;
 using Lumetta.GUI;
 using Lumetta.Infra;
 using Lumetta.Infra.Backend;
 using Lumetta.Infra.Links;
-using Lumetta.Services;
+using Lumetta.Services.Push;
 using Lumetta.Tests.Support;
 using Lumetta.Vimeo;
 

@@ -1,7 +1,7 @@
 using Lumetta.Engine.Tasks;
 using Lumetta.GUI;
 using Lumetta.Scenes;
-using Lumetta.Services;
+using Lumetta.Services.Push;
 using Lumetta.Tests.Support;
 
 namespace Lumetta.Tests.Push;

@@ -1,6 +1,5 @@
-using Lumetta.AnalyticsInfra.RemoteConfig;
 using Lumetta.DemoCatalog.Services;
-using Lumetta.Services;
+using Lumetta.Services.RemoteSettings;
 using Lumetta.Tests.Support;
 using static Lumetta.Tests.Support.DemoServicesTestServer;
 

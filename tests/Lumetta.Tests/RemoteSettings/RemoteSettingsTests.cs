@@ -153,7 +153,7 @@ public sealed class RemoteSettingsTests
 
         var banner = app.Host.FindFirst<Lumetta.GUI.StaticBannerItem>(includeInactive: true)!;
         Assert.Equal(remote[RemoteSettingsWiring.StaticBannerUrlKey], banner.TargetUrl);
-        Assert.NotEqual(StaticBannerTemplate.DefaultUrl, banner.TargetUrl);
+        Assert.NotEqual(StaticBannerItemTemplate.DefaultUrl, banner.TargetUrl);
         var preview = app.Host.FindFirst<Lumetta.GUI.GUIItems.NextVideoGUIItem>(includeInactive: true)!;
         Assert.Equal(10, preview.TimeToStartDisplayingAlert);
         Assert.True(FindObject(app, "NewVideosFilter")!.ActiveSelf);

@@ -5,7 +5,10 @@ using Lumetta.Engine.Hosting;
 using Lumetta.Engine.Video;
 using Lumetta.Infra;
 using Lumetta.Platform;
-using Lumetta.Services;
+using Lumetta.Services.Links;
+using Lumetta.Services.NetworkSimulation;
+using Lumetta.Services.Playback;
+using Lumetta.Services.Push;
 
 namespace Lumetta.Tests.Startup;
 

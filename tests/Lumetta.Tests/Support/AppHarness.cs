@@ -10,7 +10,8 @@ using Lumetta.Engine.Video;
 using Lumetta.Infra;
 using Lumetta.Platform;
 using Lumetta.Scenes;
-using Lumetta.Services;
+using Lumetta.Services.ObjectStore;
+using Lumetta.Services.Playback;
 
 namespace Lumetta.Tests.Support;
 

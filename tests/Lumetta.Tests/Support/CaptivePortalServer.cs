@@ -1,5 +1,5 @@
+using Lumetta.Tests.Shared.Hostile;
 using Lumetta.Tests.Vimeo;
-using Lumetta.Tests.Hostile;
 
 namespace Lumetta.Tests.Support;
 

@@ -9,13 +9,13 @@ internal static class WindowRuntime
 {
     public static LumettaRuntime Start(string dataDir, bool demoCatalog, Dictionary<string, string?>? settings = null,
         int width = 1280, int height = 720, SystemLanguage? language = null, bool shippedSettings = true,
-        Lumetta.Services.IVideoPlaybackFactory? playback = null) =>
+        Lumetta.Services.Playback.IVideoPlaybackFactory? playback = null) =>
         LumettaRuntime.Start(Setup(dataDir, demoCatalog, settings, width, height, language, shippedSettings, playback));
 
     /// <summary>The set-up <see cref="Start"/> uses, for tests that change more of it.</summary>
     public static RuntimeSetup Setup(string dataDir, bool demoCatalog, Dictionary<string, string?>? settings = null,
         int width = 1280, int height = 720, SystemLanguage? language = null, bool shippedSettings = true,
-        Lumetta.Services.IVideoPlaybackFactory? playback = null) =>
+        Lumetta.Services.Playback.IVideoPlaybackFactory? playback = null) =>
         new()
         {
             Playback = playback,

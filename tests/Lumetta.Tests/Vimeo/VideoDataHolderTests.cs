@@ -2,8 +2,8 @@ using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Lumetta.Infra;
 using Lumetta.Infra.Backend;
+using Lumetta.Tests.Shared.Hostile;
 using Lumetta.Vimeo;
-using Lumetta.Tests.Hostile;
 
 namespace Lumetta.Tests.Vimeo;
 

@@ -1,8 +1,8 @@
 using System.Text.Json;
 using Lumetta.Configuration;
 using Lumetta.Infra;
+using Lumetta.Tests.Shared.Hostile;
 using Lumetta.Vimeo;
-using Lumetta.Tests.Hostile;
 
 namespace Lumetta.Tests.Vimeo;
 

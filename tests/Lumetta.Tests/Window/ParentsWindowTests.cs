@@ -87,7 +87,7 @@ public sealed class ParentsWindowTests
         var shotsDir = Environment.GetEnvironmentVariable("LUMETTA_SHOTS") is { Length: > 0 } keep ? keep : Path.Combine(dir, "shots");
         Directory.CreateDirectory(shotsDir);
         var shot = Path.Combine(shotsDir, "start-over.png");
-        var playback = new Lumetta.Services.VideoPlaybackFactory(() => new Engine.Video.ScriptedVideoPlayback { ScriptedDurationMs = 60_000 });
+        var playback = new Lumetta.Services.Playback.VideoPlaybackFactory(() => new Engine.Video.ScriptedVideoPlayback { ScriptedDurationMs = 60_000 });
         using (var runtime = WindowRuntime.Start(Path.Combine(dir, "data"), demoCatalog: false, WindowRuntime.Offline(), shippedSettings: false, playback: playback))
         {
             var host = (RaylibHost)runtime.Host;

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Lumetta.Tests.Hostile;
+namespace Lumetta.Tests.Shared.Hostile;
 
 public enum HostileAnswerKind
 {

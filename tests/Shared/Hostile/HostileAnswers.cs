@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Lumetta.Tests.Hostile;
+namespace Lumetta.Tests.Shared.Hostile;
 
 /// <summary>
 /// The table of bad answers every client of a JSON service is tried against, by name (so test runs list

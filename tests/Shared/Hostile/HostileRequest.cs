@@ -1,4 +1,4 @@
-namespace Lumetta.Tests.Hostile;
+namespace Lumetta.Tests.Shared.Hostile;
 
 /// <summary>A request as the server read it: method, target (path and query) and headers.</summary>
 public sealed record HostileRequest(string Method, string Target, IReadOnlyDictionary<string, string> Headers)

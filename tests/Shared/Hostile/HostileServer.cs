@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Lumetta.Tests.Hostile;
+namespace Lumetta.Tests.Shared.Hostile;
 
 /// <summary>
 /// A raw HTTP/1.1 server on 127.0.0.1 that answers the way a broken or hostile server would: bodies without

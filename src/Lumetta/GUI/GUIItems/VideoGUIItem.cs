@@ -388,7 +388,7 @@ public sealed partial class VideoGUIItem : BaseGUIItem<VideoGUIItem>
                 yield return null;
             }
 
-            if (string.IsNullOrEmpty(address) || !WebAddress.IsHttp(address))
+            if (string.IsNullOrEmpty(address) || !WebAddress.IsRequestable(address))
             {
                 var failure = new ArgumentException(string.IsNullOrEmpty(address)
                     ? $"No thumbnail address for video {videoId}"

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Lumetta.Engine.Hosting;
 using Lumetta.Vimeo;
 
-namespace Lumetta.GUI;
+namespace Lumetta.GUI.Home;
 
 /// <summary>
 /// Spreads the building of new grid items over frames: a page landing at once (25 items, each a small tree of

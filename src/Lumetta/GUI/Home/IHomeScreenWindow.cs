@@ -1,4 +1,4 @@
-namespace Lumetta.GUI;
+namespace Lumetta.GUI.Home;
 
 /// <summary>A window opened from the home screen that needs to know it (the poster gallery).</summary>
 public interface IHomeScreenWindow

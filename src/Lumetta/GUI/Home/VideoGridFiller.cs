@@ -5,7 +5,7 @@ using Lumetta.GUI.GUIItems;
 using Lumetta.Infra;
 using Lumetta.Vimeo;
 
-namespace Lumetta.GUI;
+namespace Lumetta.GUI.Home;
 
 /// <summary>
 /// Fills the home screen's video grid from a video list, a page at a time: items whose video left the list

@@ -2,7 +2,7 @@ using System.Collections;
 using Lumetta.Engine;
 using Lumetta.Infra;
 using Lumetta.Infra.Backend;
-using Lumetta.Services;
+using Lumetta.Services.Playback;
 using Lumetta.Vimeo;
 
 namespace Lumetta.GUI.Player;

@@ -1,7 +1,7 @@
 using System.Collections;
 using Amazon.S3.Model;
 using Lumetta.Engine.Diagnostics;
-using Lumetta.Services;
+using Lumetta.Services.ObjectStore;
 
 namespace Lumetta.Infra.Backend;
 

@@ -235,7 +235,7 @@ public sealed class DownloadController : SingletonComponent<DownloadController>
         }
 
         Log.Info($"[DownloadVideoFile] FileName: {fileName}; TargetDirectory: {targetFilePath}; DownloadUrl: {WebAddress.ForLog(url)}");
-        if (url is not null && !WebAddress.IsHttp(url))
+        if (url is not null && !WebAddress.IsRequestable(url))
         {
             // Download links come from a server; anything but http(s) could copy a local file into the cache.
             Log.Error($"[DownloadController.DownloadVideoFile] Refused: \"{WebAddress.ForLog(url)}\" is not an http or https address. FileName: {fileName}");

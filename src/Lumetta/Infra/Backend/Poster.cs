@@ -5,7 +5,7 @@ using Lumetta.Engine.Diagnostics;
 using Lumetta.Engine.Graphics;
 using Lumetta.Engine.Net;
 using Lumetta.Engine.Tasks;
-using Lumetta.Services;
+using Lumetta.Services.ObjectStore;
 
 namespace Lumetta.Infra.Backend;
 

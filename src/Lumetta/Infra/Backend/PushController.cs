@@ -7,8 +7,7 @@ using Lumetta.Engine.Diagnostics;
 using Lumetta.Engine.Hosting;
 using Lumetta.Engine.Platform;
 using Lumetta.GUI;
-using Lumetta.Infra.Backend.Push;
-using Lumetta.Services;
+using Lumetta.Services.Push;
 using Translations = Lumetta.Localization.Localization;
 
 namespace Lumetta.Infra.Backend;

@@ -1,6 +1,6 @@
 using Lumetta.Engine.Hosting;
 using Lumetta.Platform;
-using Lumetta.Services;
+using Lumetta.Services.AnalyticsDelivery;
 
 namespace Lumetta.Infra.Firebase;
 

@@ -6,7 +6,7 @@ using Lumetta.Engine.Platform;
 using Lumetta.GUI;
 using Lumetta.Native;
 using Lumetta.Platform;
-using Lumetta.Services;
+using Lumetta.Services.Links;
 using Translations = Lumetta.Localization.Localization;
 
 namespace Lumetta.Infra.Firebase;

@@ -2,7 +2,7 @@ using Lumetta.Engine;
 using Lumetta.Engine.Diagnostics;
 using Lumetta.Infra.Backend;
 using Lumetta.Infra.Firebase;
-using Lumetta.Services;
+using Lumetta.Services.Push;
 
 namespace Lumetta.Infra.Links;
 

@@ -1,4 +1,4 @@
-using Lumetta.Services;
+using Lumetta.Services.Push;
 
 namespace Lumetta.Infra.Links;
 

@@ -1,4 +1,3 @@
-using Lumetta.Composition;
 using Lumetta.Engine.Platform;
 
 namespace Lumetta.Infra.Links;
@@ -19,16 +18,6 @@ public static class InstanceHandOverStart
         if (InboundRequestText.From(kind, value, out var reason) is { } request) return request;
         errors.WriteLine($"The {(kind == InboundRequestKind.Link ? "link" : "notification")} was dropped: {reason}.");
         return new InboundRequest(InboundRequestKind.Start, string.Empty);
-    }
-
-    /// <summary>
-    /// The data folder a run of <paramref name="setup"/> uses, resolved as the runtime resolves it. Nothing
-    /// listens to the log yet, so a broken settings file is reported once, by the run itself.
-    /// </summary>
-    public static string DataDirOf(RuntimeSetup setup)
-    {
-        var userSettingsFile = setup.ReadUserSettings ? UserSettingsFile.Check(SettingsSources.UserSettingsPath()) : null;
-        return HostOptionsFactory.DataDir(setup, new AppSettings(SettingsSources.Build(setup, null, userSettingsFile)));
     }
 
     /// <summary>

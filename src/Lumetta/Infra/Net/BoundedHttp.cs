@@ -1,4 +1,5 @@
 using System.Text;
+using Lumetta.Engine.Net;
 
 namespace Lumetta.Infra.Net;
 
@@ -31,10 +32,6 @@ public static class BoundedHttp
     }
 
     /// <summary>The address without a trailing "/" when it is an absolute http or https address; otherwise null.</summary>
-    public static string? HttpBase(string? address)
-    {
-        if (string.IsNullOrWhiteSpace(address)) return null;
-        if (!Uri.TryCreate(address.Trim(), UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)) return null;
-        return uri.GetLeftPart(UriPartial.Path).TrimEnd('/');
-    }
+    public static string? HttpBase(string? address) =>
+        WebAddress.TryParse(address?.Trim(), out var uri) ? uri.GetLeftPart(UriPartial.Path).TrimEnd('/') : null;
 }

@@ -1,0 +1,81 @@
+using System.Security.Cryptography;
+using Lumetta.DemoCatalog;
+using Lumetta.DemoCatalog.Services;
+using Lumetta.DemoCatalog.ObjectStore;
+using Lumetta.Engine.Diagnostics;
+using Microsoft.Extensions.Configuration;
+
+namespace Lumetta.Composition;
+
+/// <summary>
+/// Starts the built-in demo catalogue on loopback when no Vimeo account is configured, and gives the
+/// settings that point the Vimeo client, the connection check, the downloads and the object store at it.
+/// </summary>
+public static class DemoCatalogLauncher
+{
+    /// <summary>The push application id the demo's push service is used with.</summary>
+    public const string DemoPushAppId = "5eb5a37e-b458-11e3-ac11-000c2940e62c";
+
+    /// <summary>Whether the settings name no Vimeo token (and the demo is not switched off).</summary>
+    public static bool IsNeeded(IConfiguration configuration) =>
+        string.IsNullOrEmpty(configuration["Vimeo:Tokens:0"]) && !string.Equals(configuration["DemoCatalog:Enabled"], "false", StringComparison.OrdinalIgnoreCase);
+
+    public static DemoCatalogHandle Start(IConfiguration configuration, out Dictionary<string, string?> settings)
+    {
+        var accounts = configuration.GetSection("DemoCatalog:Accounts").GetChildren().ToList();
+        var tokens = accounts.Select(a => a["Token"]).ToList();
+        var options = new DemoCatalogOptions
+        {
+            AccountTokens = tokens,
+            Log = line => Log.Info(line),
+            Services = new DemoServicesOptions
+            {
+                CollectorApiSecret = RandomKey(22),
+                AttributionDevKey = RandomKey(22),
+                AttributionCampaign = configuration["DemoCatalog:AttributionCampaign"] ?? string.Empty,
+                RemoteSettingsApiKey = RandomKey(39),
+            },
+        };
+        if (configuration["DemoCatalog:MediaFolder"] is { Length: > 0 } media) options.MediaFolder = media;
+        if (configuration["DemoCatalog:PushRestApiKey"] is { Length: > 0 } pushKey) options.PushRestApiKey = pushKey;
+        var handle = DemoCatalogServer.StartAsync(options).GetAwaiter().GetResult();
+        Log.Info($"[DemoCatalog] No Vimeo account is configured: using the demo catalogue at {handle.BaseUrl}");
+
+        settings = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase)
+        {
+            ["Vimeo:ApiUrl"] = handle.BaseUrl,
+            ["Reachability:Endpoint"] = handle.BaseUrl + "/generate_204",
+            ["RemoteSettings:Url"] = handle.BaseUrl + "/v1/projects/lumetta-demo/namespaces/firebase:fetch",
+            ["RemoteSettings:ApiKey"] = options.Services.RemoteSettingsApiKey,
+            ["Attribution:Url"] = handle.BaseUrl,
+            ["Attribution:DevKey"] = options.Services.AttributionDevKey,
+            ["Analytics:CollectorUrl"] = handle.BaseUrl + "/mp/collect",
+            ["Analytics:MeasurementId"] = "G-LUMETTADEMO",
+            ["Analytics:ApiSecret"] = options.Services.CollectorApiSecret,
+            ["Links:ShortenerUrl"] = handle.BaseUrl,
+            ["Push:ApiUrl"] = handle.BaseUrl,
+            ["Push:AppId"] = DemoPushAppId,
+        };
+        // With no identity pool of its own, the program reads the demo's pool and poster bucket on the same
+        // port; its real Cognito and S3 clients talk to them.
+        if (string.IsNullOrEmpty(configuration["ObjectStore:IdentityPoolId"]))
+        {
+            settings["ObjectStore:ServiceUrl"] = handle.BaseUrl;
+            settings["ObjectStore:CognitoServiceUrl"] = handle.BaseUrl;
+            settings["ObjectStore:IdentityPoolId"] = DemoObjectStore.IdentityPoolId;
+            settings["ObjectStore:BucketName"] = DemoObjectStore.BucketName;
+            settings["ObjectStore:CognitoRegion"] = DemoObjectStore.Region;
+            settings["ObjectStore:S3Region"] = DemoObjectStore.Region;
+        }
+        for (var i = 0; i < accounts.Count; i++)
+        {
+            settings[$"Vimeo:Tokens:{i}"] = accounts[i]["Token"];
+            settings[$"Vimeo:Users:{i}"] = accounts[i]["User"];
+        }
+        return handle;
+    }
+
+    /// <summary>A fresh key of letters and digits for this run's demo services.</summary>
+    private static string RandomKey(int length) =>
+        RandomNumberGenerator.GetString("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789", length);
+}

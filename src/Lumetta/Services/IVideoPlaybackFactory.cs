@@ -1,9 +1,0 @@
-using Lumetta.Engine.Video;
-
-namespace Lumetta.Services;
-
-/// <summary>Makes the component that opens and plays videos for the player screen.</summary>
-public interface IVideoPlaybackFactory
-{
-    VideoPlaybackComponent Create();
-}

@@ -1,0 +1,51 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Lumetta.Services.Push;
+
+/// <summary>
+/// A notification as it is opened: its body text and its additional data, in the order the sender wrote
+/// the entries (absent values are null; values that are not text keep their JSON text).
+/// </summary>
+public sealed record PushNotification(string Body, IReadOnlyList<KeyValuePair<string, string?>>? AdditionalData)
+{
+    /// <summary>
+    /// Reads the opened-notification shape: <c>{"body": "...", "additionalData": {...}}</c>. Null when the
+    /// text is not such an object.
+    /// </summary>
+    public static PushNotification? Parse(string json)
+    {
+        JsonNode? node;
+        try
+        {
+            node = JsonNode.Parse(json);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+        if (node is not JsonObject obj) return null;
+        var body = obj["body"] is JsonValue b && b.TryGetValue<string>(out var text) ? text : string.Empty;
+        if (obj["additionalData"] is not JsonObject data) return new PushNotification(body, null);
+        var entries = new List<KeyValuePair<string, string?>>(data.Count);
+        foreach (var (key, value) in data)
+            entries.Add(new(key, value switch
+            {
+                null => null,
+                JsonValue v when v.TryGetValue<string>(out var s) => s,
+                _ => value.ToJsonString(),
+            }));
+        return new PushNotification(body, entries);
+    }
+
+    /// <summary>The same shape as text, for handing a notification to another process.</summary>
+    public string ToJson()
+    {
+        var data = new JsonObject();
+        if (AdditionalData is not null)
+            foreach (var (key, value) in AdditionalData) data[key] = value;
+        var obj = new JsonObject { ["body"] = Body };
+        if (AdditionalData is not null) obj["additionalData"] = data;
+        return obj.ToJsonString();
+    }
+}
