@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using Lumetta.Tests.Hostile;
+using Lumetta.Tests.Shared.Hostile;
 
 namespace Lumetta.Bench;
 

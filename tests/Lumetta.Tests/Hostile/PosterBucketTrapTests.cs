@@ -5,6 +5,7 @@ using Lumetta.Infra.Backend;
 using Lumetta.Platform;
 using Lumetta.Tests.ObjectStore;
 using Lumetta.Tests.Posters;
+using Lumetta.Tests.Shared.Hostile;
 
 namespace Lumetta.Tests.Hostile;
 

@@ -1,7 +1,7 @@
 using System.Security;
 using System.Text;
 
-namespace Lumetta.Tests.Hostile;
+namespace Lumetta.Tests.Shared.Hostile;
 
 /// <summary>
 /// A poster bucket on a <see cref="HostileServer"/>, path-style as the program's S3 client asks: it lists
