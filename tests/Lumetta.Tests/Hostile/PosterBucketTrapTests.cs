@@ -78,6 +78,21 @@ public sealed class PosterBucketTrapTests
         Assert.Equal(asked.Count, bucket.ObjectRequests.Count);
     }
 
+    [Fact]
+    public void A_listing_without_end_is_read_up_to_its_bound_fails_and_is_asked_for_again_later()
+    {
+        var start = "<?xml version=\"1.0\" encoding=\"UTF-8\"?>\n<ListBucketResult xmlns=\"http://s3.amazonaws.com/doc/2006-03-01/\"><Name>"u8.ToArray();
+        using var bucket = new HostileBucket(Bucket, _ => HostileAnswer.Endless("application/xml", start), _ => HostileAnswer.Silent());
+        using var app = new PosterApp(bucketUrl: bucket.BaseUrl);
+        app.Controller.StartLoadingPosterList();
+
+        Assert.True(app.App.Host.RunUntilRealtime(() => app.App.Log_.Contains("Couldn't download poster list. Retrying in 5 seconds."), 30), "the listing did not fail");
+        Assert.False(app.Controller.PosterListLoaded);
+        // The answer was read up to the bound (8 M characters), not until the store's time-out.
+        Assert.True(bucket.Server.BytesSent < 64L * 1024 * 1024, $"{bucket.Server.BytesSent} bytes sent");
+        Assert.True(app.App.Host.RunUntilRealtime(() => bucket.ListRequests >= 2, 30), "the listing was not asked for again");
+    }
+
     public static TheoryData<string, int> BadThumbnails => new()
     {
         // the thumbnail's answer, fetches before the placeholder stays
