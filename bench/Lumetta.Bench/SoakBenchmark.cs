@@ -145,28 +145,50 @@ public static class SoakBenchmark
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }
 
-    // One round of what a child does; about a minute.
+    // SOAK_STEPS=play,scroll,gallery,network (all unless set) keeps only some steps, to tell where memory goes.
+    private static bool Runs(string step) =>
+        Environment.GetEnvironmentVariable("SOAK_STEPS") is not { Length: > 0 } steps || steps.Split(',').Contains(step);
+
+    // One round of what a child does; about a minute and a half.
     private static void Cycle(Process program, Stopwatch watch, TimeSpan end)
     {
         bool Done() => program.HasExited || watch.Elapsed >= end;
+        if (Runs("play")) Play();
+        if (Done()) return;
+        if (Runs("scroll")) Scroll();
+        if (Done()) return;
+        if (Runs("gallery")) Gallery();
+        if (Done()) return;
+        if (Runs("network")) NetworkLostAndBack();
+        if (!Runs("network")) Wait(20);
+    }
+
+    private static void Play()
+    {
         // A video from the grid, watched for a while, then closed.
         Click(488, 330);
         Wait(10);
         Shot("playing");
-        if (Done()) return;
         // The back key pauses a playing video, and closes it then.
         Key("Escape");
         Wait(1);
         Key("Escape");
         Wait(3);
         Shot("closed");
-        // The grid scrolled down and back.
+    }
+
+    // The grid scrolled down and back.
+    private static void Scroll()
+    {
         Move(640, 560);
         for (var i = 0; i < 12; i++) { Wheel(down: true); Wait(0.3); }
         for (var i = 0; i < 12; i++) { Wheel(down: false); Wait(0.3); }
         Wait(2);
-        if (Done()) return;
-        // The gallery: scrolled, one poster full size, shared, then everything closed with the back key.
+    }
+
+    // The gallery: scrolled, one poster full size, shared, then everything closed with the back key.
+    private static void Gallery()
+    {
         Click(184, 330);
         Wait(5);
         Shot("gallery");
@@ -186,8 +208,11 @@ public static class SoakBenchmark
         Key("Escape");
         Wait(2);
         Shot("home");
-        if (Done()) return;
-        // The network lost and back.
+    }
+
+    // The network lost and back.
+    private static void NetworkLostAndBack()
+    {
         Key("F8");
         Wait(12);
         Shot("offline");
