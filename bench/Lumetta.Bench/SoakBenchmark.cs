@@ -104,7 +104,8 @@ public static class SoakBenchmark
                     $"soak: {minute,6}  {mb,11:F0}  {files,10}  {threads,7}  {Phases[Volatile.Read(ref _phase) % Phases.Length].Name,-20}  {Volatile.Read(ref cycles),6}"));
                 Volatile.Write(ref _phase, minute);
             }
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         sampler.Start();
         Thread.Sleep(15_000);
         _window = FindWindow();
@@ -129,11 +130,13 @@ public static class SoakBenchmark
         Console.WriteLine($"soak: {cycles} cycles; still running at the end: {(alive ? "yes" : "no")}; exit code after SIGTERM {exitCode}; " +
                           $"crash log: {(File.Exists(Path.Combine(dataDir, "crash.log")) ? "written" : "none")}; {bucket.ListRequests} listings and {bucket.ObjectRequests.Count} object requests to the bucket");
         lock (samples)
-        if (samples.Count >= 3)
         {
-            var later = samples.Skip(samples.Count / 3).ToList();
-            Console.WriteLine(FormattableString.Invariant(
-                $"soak: over the last two thirds: resident {later.Min(s => s.Mb):F0} to {later.Max(s => s.Mb):F0} MB, open files {later.Min(s => s.Files)} to {later.Max(s => s.Files)}, threads {later.Min(s => s.Threads)} to {later.Max(s => s.Threads)}"));
+            if (samples.Count >= 3)
+            {
+                var later = samples.Skip(samples.Count / 3).ToList();
+                Console.WriteLine(FormattableString.Invariant(
+                    $"soak: over the last two thirds: resident {later.Min(s => s.Mb):F0} to {later.Max(s => s.Mb):F0} MB, open files {later.Min(s => s.Files)} to {later.Max(s => s.Files)}, threads {later.Min(s => s.Threads)} to {later.Max(s => s.Threads)}"));
+            }
         }
         lock (errors)
         {
@@ -230,7 +233,7 @@ public static class SoakBenchmark
         Directory.CreateDirectory(folder);
         var file = Path.Combine(folder, $"{++_shots:D2}-{name}.png");
         using var process = Process.Start(new ProcessStartInfo("ffmpeg", ["-loglevel", "error", "-y", "-f", "x11grab", "-i", Environment.GetEnvironmentVariable("DISPLAY")!, "-frames:v", "1", file])
-            { RedirectStandardError = true, RedirectStandardOutput = true });
+        { RedirectStandardError = true, RedirectStandardOutput = true });
         process?.WaitForExit(10_000);
     }
 
