@@ -58,7 +58,11 @@ public sealed class PosterBucketTrapTests
         using var bucket = new HostileBucket(Bucket, _ => page, _ => HostileAnswer.Silent());
         using var app = new PosterApp(bucketUrl: bucket.BaseUrl);
         var window = OpenGallery(app);
-        app.App.Host.StepSeconds(3);
+        // The first fetches reach the bucket; a flood would follow them within the next second.
+        var first = Math.Min(shown, PosterFetchSlots.MaxConcurrentFetches);
+        Assert.True(app.App.Host.RunUntilRealtime(() => bucket.ObjectRequests.Count >= first, 20), $"{bucket.ObjectRequests.Count} thumbnails asked for");
+        var until = DateTime.UtcNow.AddSeconds(1);
+        app.App.Host.RunUntilRealtime(() => DateTime.UtcNow >= until, 5);
 
         Assert.Equal(shown, app.Controller.PosterList.Count);
         Assert.Equal(shown < posters || truncated || claimed is not null, app.App.Log_.Contains($"[AWS] The listing of bucket \"{Bucket}\" was cut after its first"));
@@ -74,8 +78,9 @@ public sealed class PosterBucketTrapTests
         // The requests in flight are cancelled, not left to the store's time-out.
         var aws = app.App.Host.FindFirst<AwsController>()!;
         Assert.True(app.App.Host.RunUntilRealtime(() => asked.All(key => !aws.IsFetching(key)), 5), "fetches still in flight");
+        var calls = app.Store.GetCount;
         app.App.Host.StepSeconds(60);
-        Assert.Equal(asked.Count, bucket.ObjectRequests.Count);
+        Assert.Equal(calls, app.Store.GetCount);
     }
 
     [Fact]
@@ -159,8 +164,9 @@ public sealed class PosterBucketTrapTests
         var poster = app.Controller.PosterList[0];
         Assert.True(app.App.Host.RunUntilRealtime(() => poster.IsThumbnailUnavailable, 60));
         Volatile.Write(ref healthy, true);
+        var fetches = poster.FetchCount;
         app.App.Host.StepSeconds(30);
-        Assert.Null(poster.ThumbnailTexture);
+        Assert.Equal(fetches, poster.FetchCount);
 
         CutAndRestoreTheConnection(app);
 

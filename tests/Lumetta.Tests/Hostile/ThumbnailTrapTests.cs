@@ -72,6 +72,7 @@ public sealed class ThumbnailTrapTests
             Assert.Equal(ThumbnailRetryPolicy.MaxTries, server.RequestCount);
             Volatile.Write(ref healthy, true);
             app.Host.StepSeconds(30);
+            Assert.False(item.IsLoadingThumbnail);
             Assert.False(item.IsThumbnailLoaded());
 
             PosterBucketTrapTests.CutAndRestoreTheConnection(app);
