@@ -1,4 +1,5 @@
 using Lumetta.DemoCatalog.Api;
+using Lumetta.DemoCatalog.Captions;
 using Lumetta.DemoCatalog.Catalog;
 using Lumetta.DemoCatalog.Data;
 using Lumetta.DemoCatalog.Hosting;
@@ -46,7 +47,9 @@ public static class DemoCatalogServer
             await next(context);
         });
         app.UseRouting();
-        ApiEndpoints.Map(app, catalog, new VimeoJson(media));
+        var json = new VimeoJson(media);
+        ApiEndpoints.Map(app, catalog, json);
+        CaptionEndpoints.Map(app, catalog, json);
         MediaEndpoints.Map(app, layout, data);
         CollectorEndpoints.Map(app, new CollectorStore(), options.Services);
         RemoteConfigEndpoints.Map(app, options.Services);

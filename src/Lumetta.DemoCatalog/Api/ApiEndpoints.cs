@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Text;
 using System.Text.Json.Nodes;
+using Lumetta.DemoCatalog.Captions;
 using Lumetta.DemoCatalog.Catalog;
 
 namespace Lumetta.DemoCatalog.Api;
@@ -46,6 +47,11 @@ internal static class ApiEndpoints
         app.MapGet("/videos/{id}", (HttpContext http, string id) =>
             WithAccount(http, catalog, _ => catalog.FindVideo(id) is { } video
                 ? Selected(http, json.Video(video, BaseUrl(http)), "video")
+                : ApiResults.NotFound("video")));
+
+        app.MapGet("/videos/{id}/texttracks", (HttpContext http, string id) =>
+            WithAccount(http, catalog, _ => catalog.FindVideo(id) is { } video
+                ? ApiResults.Json(DemoCaptions.TextTracks(video, BaseUrl(http)), "video.texttrack")
                 : ApiResults.NotFound("video")));
 
         app.MapGet("/watch/{id}", (HttpContext http, string id) =>
@@ -146,7 +152,8 @@ internal static class ApiEndpoints
                 Endpoint("/users/{user_id}/albums"),
                 Endpoint("/users/{user_id}/albums/{album_id}"),
                 Endpoint("/users/{user_id}/albums/{album_id}/videos"),
-                Endpoint("/videos/{video_id}")),
+                Endpoint("/videos/{video_id}"),
+                Endpoint("/videos/{video_id}/texttracks")),
         };
     }
 

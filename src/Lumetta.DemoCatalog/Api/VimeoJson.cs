@@ -16,6 +16,13 @@ internal sealed class VimeoJson(MediaState media)
 {
     private readonly record struct Rendition(int Height, int Width, long? Size, double Fps, string? Md5);
 
+    /// <summary>The clip's length in whole seconds: measured, else nominal.</summary>
+    public int DurationSeconds(DemoVideo video)
+    {
+        var recipe = ClipRecipes.Find(video.Clip) ?? throw new InvalidOperationException($"No clip {video.Clip}");
+        return media.Find(video.Clip) is { } measured ? (int)Math.Round(measured.Duration, MidpointRounding.AwayFromZero) : recipe.Seconds;
+    }
+
     public JsonObject Video(DemoVideo video, string baseUrl)
     {
         var recipe = ClipRecipes.Find(video.Clip) ?? throw new InvalidOperationException($"No clip {video.Clip}");

@@ -2,8 +2,9 @@ namespace Lumetta.DemoCatalog.Media;
 
 /// <summary>
 /// Where the demo media live by default: $LUMETTA_DEMO_MEDIA when set; else media/demo in the
-/// repository when the program runs from inside one (the folder holding Lumetta.slnx); else
-/// $XDG_CACHE_HOME/Lumetta/demo-media (~/.cache/Lumetta/demo-media).
+/// repository when the program runs from inside one (the folder holding Lumetta.slnx); else the
+/// installed program's share/lumetta/demo beside its lib/lumetta (/usr/share/lumetta/demo), when it
+/// exists; else $XDG_CACHE_HOME/Lumetta/demo-media (~/.cache/Lumetta/demo-media).
 /// </summary>
 public static class MediaFolder
 {
@@ -20,6 +21,9 @@ public static class MediaFolder
         var repository = FindRepositoryRoot(baseDirectory);
         if (repository is not null)
             return Path.Combine(repository, "media", "demo");
+        var installed = InstalledFolder(baseDirectory);
+        if (Directory.Exists(installed))
+            return installed;
         var cache = environment("XDG_CACHE_HOME");
         if (string.IsNullOrWhiteSpace(cache) || !Path.IsPathRooted(cache))
         {
@@ -30,6 +34,13 @@ public static class MediaFolder
         }
         return Path.Combine(cache, "Lumetta", "demo-media");
     }
+
+    /// <summary>
+    /// Where a package puts the media it ships: the program lives in {prefix}/lib/lumetta, the media in
+    /// {prefix}/share/lumetta/demo.
+    /// </summary>
+    public static string InstalledFolder(string baseDirectory) =>
+        Path.GetFullPath(Path.Combine(baseDirectory, "..", "..", "share", "lumetta", "demo"));
 
     /// <summary>The nearest folder at or above <paramref name="start"/> that holds Lumetta.slnx.</summary>
     public static string? FindRepositoryRoot(string start)

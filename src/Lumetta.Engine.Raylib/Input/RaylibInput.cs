@@ -103,6 +103,8 @@ internal static class RaylibInput
         Key.Space => RL.IsGamepadButtonDown(0, GamepadButton.MiddleRight),
         Key.P => RL.IsGamepadButtonDown(0, GamepadButton.LeftTrigger1),
         Key.N => RL.IsGamepadButtonDown(0, GamepadButton.RightTrigger1),
+        // Y turns the player's captions on and off.
+        Key.C => RL.IsGamepadButtonDown(0, GamepadButton.RightFaceUp),
         _ => false,
     };
 
@@ -123,6 +125,7 @@ internal static class RaylibInput
         };
         for (var i = 0; i < 12; i++) keys.Add((Key.F1 + i, KeyboardKey.F1 + i, KeyboardKey.Null));
         for (var i = 0; i < 26; i++) keys.Add((Key.A + i, KeyboardKey.A + i, KeyboardKey.Null));
+        for (var i = 0; i < 10; i++) keys.Add((Key.Digit0 + i, KeyboardKey.Zero + i, KeyboardKey.Kp0 + i));
         return [.. keys];
     }
 }

@@ -6,6 +6,7 @@ using Lumetta.Engine.Tweening;
 using Lumetta.Engine.UI;
 using Lumetta.GUI.GUIItems;
 using Lumetta.GUI.Home;
+using Lumetta.GUI.Parents;
 using Lumetta.Infra;
 using Lumetta.Platform;
 using Lumetta.Vimeo;
@@ -379,7 +380,7 @@ public sealed class HomeScreenGUI : GUIController
 
         foreach (var playlist in configuration.AvailablePlaylists)
         {
-            if (playlist == configuration.DefaultPlaylistObject) continue;
+            if (playlist == configuration.DefaultPlaylistObject || ParentalChoices.IsPlaylistHidden(playlist)) continue;
             if (playlist.GetPlaylistIdForCurrentLanguage() == GameController.DownloadedVideosPlaylistId)
             {
                 playlist.EpisodesCount = VideoDataHolder.GetCachedVideos()?.Length ?? 0;

@@ -4,13 +4,15 @@ using Lumetta.Engine.Diagnostics;
 using Lumetta.Engine.Input;
 using Lumetta.Engine.UI;
 using Lumetta.GUI.GUIItems;
+using Lumetta.GUI.Parents;
 
 namespace Lumetta.GUI;
 
 /// <summary>
 /// The player from the keyboard and the game-pad: Space, Enter or A play and pause, Left and Right seek,
 /// Up and Down set the volume, N and P (or the shoulder buttons) go to the next and the previous video,
-/// Tab moves between the controls; at the paused end the arrows move between the suggestions. Also the volume and the mute switch, kept in the preferences.
+/// Tab moves between the controls; at the paused end the arrows move between the suggestions. Also the volume and the mute switch, kept in the preferences,
+/// the volume never above the parents' loudest sound.
 /// </summary>
 public sealed partial class VideoPlayerController
 {
@@ -115,10 +117,10 @@ public sealed partial class VideoPlayerController
         else ShowControls();
     }
 
-    /// <summary>Sets and keeps the volume (0..1); a volume above 0 also lifts the mute.</summary>
+    /// <summary>Sets and keeps the volume (0 up to the parents' loudest sound); a volume above 0 also lifts the mute.</summary>
     public void SetVolume(float volume)
     {
-        Volume = Math.Clamp(MathF.Round(volume * 100f) / 100f, 0f, 1f);
+        Volume = Math.Clamp(MathF.Round(volume * 100f) / 100f, 0f, ParentalChoices.MaxVolume);
         if (Volume > 0f) IsMuted = false;
         ApplyVolume();
         if (Host is { } host)
@@ -131,7 +133,7 @@ public sealed partial class VideoPlayerController
     public void onButtonClick_ToggleMute()
     {
         IsMuted = !IsMuted;
-        if (!IsMuted && Volume <= 0f) Volume = VolumeStep;
+        if (!IsMuted && Volume <= 0f) Volume = Math.Min(VolumeStep, ParentalChoices.MaxVolume);
         ApplyVolume();
         Host?.Prefs.SetInt(MutePreference, IsMuted ? 1 : 0);
         Host?.Prefs.SetFloat(VolumePreference, Volume);
@@ -140,8 +142,21 @@ public sealed partial class VideoPlayerController
     private void LoadVolume()
     {
         if (Host is not { } host) return;
-        Volume = Math.Clamp(host.Prefs.GetFloat(VolumePreference, 1f), 0f, 1f);
+        var kept = host.Prefs.GetFloat(VolumePreference, 1f);
+        Volume = float.IsFinite(kept) ? Math.Clamp(kept, 0f, 1f) : 1f;
         IsMuted = host.Prefs.GetInt(MutePreference, 0) == 1;
+        ApplyVolumeCap();
+    }
+
+    /// <summary>Brings the volume down to the parents' loudest sound when it is above it, and keeps it so.</summary>
+    private void ApplyVolumeCap()
+    {
+        var cap = ParentalChoices.MaxVolume;
+        if (Volume > cap)
+        {
+            Volume = cap;
+            Host?.Prefs.SetFloat(VolumePreference, Volume);
+        }
         ApplyVolume();
     }
 

@@ -14,6 +14,7 @@ using Lumetta.Engine.Video;
 using Lumetta.GUI.GUIItems;
 using Lumetta.GUI.Parents;
 using Lumetta.GUI.Player;
+using Lumetta.GUI.Player.Captions;
 using Lumetta.Infra;
 using Lumetta.Infra.Backend;
 using Lumetta.Infra.States;
@@ -102,6 +103,8 @@ public sealed partial class VideoPlayerController : SingletonComponent<VideoPlay
     public Toggle[] PlayingMultipleVideosToggles { get; set; } = [];
     /// <summary>The preview of the next video with its countdown.</summary>
     public NextVideoGUIItem? NextVideoGUIItem { get; set; }
+    /// <summary>The captions over the picture and their button.</summary>
+    public VideoCaptionsBehaviour? Captions { get; set; }
 
     public VideoDataHolder? CurrentVideoData => _currentVideoData;
 
@@ -110,6 +113,9 @@ public sealed partial class VideoPlayerController : SingletonComponent<VideoPlay
         : _playback.IsPaused ? VideoPlayerState.Paused
         : _playback.IsPlaying ? VideoPlayerState.Playing
         : VideoPlayerState.Ready;
+
+    /// <summary>Where the open video is, in seconds.</summary>
+    public double CurrentVideoTimeSeconds => (_playback?.CurrentTimeMs ?? 0) / 1000.0;
 
     public float CurrentVideoDurationSeconds => (_playback?.DurationMs ?? 0) * 0.001f;
 
@@ -176,8 +182,10 @@ public sealed partial class VideoPlayerController : SingletonComponent<VideoPlay
             _videoPlayerScreen = new VideoPlayerScreen(CanvasGroup, VideoFadeCanvasGroup, VideoSlider, ScreenFadeDuration);
         _onCloseFadeCompleted = OnCloseFadeCompleted;
         _playingMultipleVideos = _playingMultipleVideosInternal;
+        ApplyAutoPlayChoice();
         LoadVolume();
         SubscribeToApplicationPause();
+        ParentalChoices.Changed += OnParentalChoicesChanged;
     }
 
     protected override void OnDestroyed()
@@ -185,6 +193,7 @@ public sealed partial class VideoPlayerController : SingletonComponent<VideoPlay
         _closeTween?.Kill();
         _coverTween?.Kill();
         UnsubscribeFromApplicationPause();
+        ParentalChoices.Changed -= OnParentalChoicesChanged;
         Playback = null;
     }
 
@@ -307,6 +316,7 @@ public sealed partial class VideoPlayerController : SingletonComponent<VideoPlay
         }
         _playedSinceOpen = false;
         playback.Open(source);
+        Captions?.Load(videoDataHolder);
 
         while (!playback.CanPlay)
         {
@@ -445,6 +455,13 @@ public sealed partial class VideoPlayerController : SingletonComponent<VideoPlay
     public void onWatchAll_ValueChanged(bool state)
     {
         Log.Info($"onWatchAll_ValueChanged - {(state ? "True" : "False")}", this);
+        if (IsKeepPlayingLocked)
+        {
+            // A grown-up decided: the switch stays as they set it.
+            _playingMultipleVideos = _playingMultipleVideosInternal;
+            return;
+        }
+        _childKeepPlaying = state;
         _playingMultipleVideos = state;
     }
 
@@ -652,6 +669,7 @@ public sealed partial class VideoPlayerController : SingletonComponent<VideoPlay
     {
         GameEvents.BroadcastEventsToUI(GameEventType.OnRefreshVideoListWatchedVideos);
         ClearVideoHistoryInSession();
+        Captions?.Clear();
         _atEndScreen = false;
         _videoPlayerScreen?.KillFadeIn();
         _closeTween?.Kill();

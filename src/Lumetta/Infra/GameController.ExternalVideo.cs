@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Lumetta.Engine.Diagnostics;
 using Lumetta.GUI;
+using Lumetta.GUI.Parents;
 using Lumetta.Vimeo;
 
 namespace Lumetta.Infra;
@@ -11,11 +12,19 @@ namespace Lumetta.Infra;
 // there, otherwise fetched from Vimeo.
 public sealed partial class GameController
 {
+    public const string HiddenVideoMessageKey = "Parents_VideoHidden";
     public const string CustomVideoFields = "name,uri,duration,width,height,spatial,play,files,description";
 
     /// <summary>Plays the video of that identifier: the listed record when there is one, else fetched.</summary>
     public void PlayVideoOnExternalEvent(string videoId)
     {
+        // A video of a playlist a grown-up turned off opens nothing; the message says why, for the grown-up.
+        if (HiddenPlaylistsController.Instance?.IsHidden(videoId) == true)
+        {
+            Log.Info($"[GameController] Video {videoId} is in a playlist turned off in the parents' section; it is not opened.");
+            BoardMessagesModalGUI.ShowMessageDialog(Localization.Localization.Translate(HiddenVideoMessageKey), Localization.Localization.Translate("Misc_Ok"));
+            return;
+        }
         var found = VarkVimeoController.Instance is { } catalogue ? FindListedVideo(catalogue.CurrentVideoList, videoId) : null;
         if (found is not null)
         {

@@ -24,6 +24,8 @@ public static class MainScene
 
     public static void Build(Host host)
     {
+        // The screens are built in the language a grown-up chose, if one did.
+        ParentalChoices.ApplyKeptLanguage();
         var panelRoot = BuildPanelRoot();
         host.AddRoot(panelRoot);
         // Where the keyboard or game-pad focus is, above everything.
@@ -53,6 +55,7 @@ public static class MainScene
             Api = api,
             ConfigurationPlaylists = ConfigurationPlaylistsLoader.FromSettings(),
         });
+        controllerObject.AddComponent<HiddenPlaylistsController>();
         controllerObject.AddComponent<GameController>();
         controllerObject.AddComponent<ScreenTimeController>();
         host.AddRoot(controllerObject);

@@ -8,9 +8,14 @@ namespace Lumetta.Scenes;
 public static class ParentsBadges
 {
     /// <summary>A white padlock on a round badge sitting on the card's top edge.</summary>
-    public static SceneObject Lock(SceneObject card, Color fill, float size = CardWindow.BadgeSize)
+    public static SceneObject Lock(SceneObject card, Color fill, float size = CardWindow.BadgeSize) =>
+        Lock(card, fill, size, new Vector2(0.5f, 1f), new Vector2(0, CardWindow.BadgeRise));
+
+    /// <summary>A white padlock on a round badge of <paramref name="size"/> at <paramref name="anchor"/> of its parent.</summary>
+    public static SceneObject Lock(SceneObject parent, Color fill, float size, Vector2 anchor, Vector2 position)
     {
-        var badge = Disc(card, fill, size);
+        var badge = Ui.Child(parent, "Badge", anchor, new Vector2(size, size), position);
+        Ui.Fill(badge, fill, cornerRadius: size / 2).RaycastTarget = false;
         var shackle = Ui.Child(badge, "Shackle", new Vector2(0.5f, 0.5f), new Vector2(size * 0.34f, size * 0.42f), new Vector2(0, size * 0.12f));
         var ring = Ui.Fill(shackle, Color.Clear, cornerRadius: size * 0.17f);
         ring.OutlineWidth = size * 0.075f;
@@ -36,13 +41,6 @@ public static class ParentsBadges
         Ui.Fill(shadow, night, cornerRadius: size * 0.25f).RaycastTarget = false;
         Star(badge, new Vector2(size * 0.26f, size * 0.2f), size * 0.14f);
         Star(badge, new Vector2(size * 0.16f, -size * 0.26f), size * 0.1f);
-        return badge;
-    }
-
-    private static SceneObject Disc(SceneObject card, Color fill, float size)
-    {
-        var badge = Ui.Child(card, "Badge", new Vector2(0.5f, 1f), new Vector2(size, size), new Vector2(0, CardWindow.BadgeRise));
-        Ui.Fill(badge, fill, cornerRadius: size / 2).RaycastTarget = false;
         return badge;
     }
 

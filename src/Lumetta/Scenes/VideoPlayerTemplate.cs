@@ -5,6 +5,7 @@ using Lumetta.Engine.UI;
 using Lumetta.Engine.Video;
 using Lumetta.GUI;
 using Lumetta.GUI.GUIItems;
+using Lumetta.GUI.Player.Captions;
 using Lumetta.GUI.Utils;
 using Lumetta.Services.Playback;
 
@@ -22,6 +23,8 @@ public static class VideoPlayerTemplate
     public const float SmallButton = 120f;
     public const float BarHeight = 340f;
     public const int SuggestionCount = 3;
+    public const float CaptionFontSize = 58f;
+    public const float CaptionLowY = 60f;
 
     // Bottom edges of the button row (anchored children are placed by their pivot, which sits at the anchor).
     private const float RowY = 48f;
@@ -54,6 +57,7 @@ public static class VideoPlayerTemplate
         var cover = coverObject.AddComponent(new CanvasGroup { Alpha = 1, BlocksRaycasts = false, Interactable = false });
         Ui.Fill(coverObject, CoverTop, gradientBottom: CoverBottom).RaycastTarget = false;
 
+        var captionText = BuildCaptionBand(root);
         var finished = BuildFinishedGroup(root, screenGroup, out var playAll, out var endClose);
         var controls = BuildPlaybackGroup(root, out var parts);
         var nextVideo = NextVideoItemTemplate.Build(root, screenGroup);
@@ -75,7 +79,25 @@ public static class VideoPlayerTemplate
             PlayingMultipleVideosToggles = [parts.KeepPlaying],
             NextVideoGUIItem = nextVideo,
             MuteIcon = parts.MuteIcon,
+            KeepPlayingLocks = [parts.KeepPlayingLock],
         });
+        var captions = root.AddComponent(new VideoCaptionsBehaviour
+        {
+            Player = controller,
+            CaptionText = captionText,
+            ToggleButton = parts.Captions,
+            ToggleFill = parts.Captions.TargetGraphic as Image,
+            ToggleLabel = parts.CaptionsLabel,
+            LowY = CaptionLowY,
+            HighY = BarHeight + 10,
+            PortraitHighY = BarHeight + 10 + SmallButton + 30,
+            OnFill = Palette.Sun,
+            OffFill = Color.White,
+            OnInk = Palette.Ink,
+            OffInk = Palette.InkSoft,
+        });
+        controller.Captions = captions;
+        parts.Captions.OnClick.AddListener(captions.onButtonClick_ToggleCaptions);
         root.AddComponent(new FocusScope { DefaultFocus = parts.PlayPause.GameObject });
 
         pictureButton.OnClick.AddListener(controller.onButtonClick_ShowControlsGroup);
@@ -142,9 +164,19 @@ public static class VideoPlayerTemplate
         pauseFace.Enabled = false;
         var next = RoundButton(bar, "NextButton", center, new Vector2(BigButton / 2 + 60 + SmallButton / 2, SmallRowY), SmallButton, IconKind.Next, Color.White, Palette.Ink);
         var restart = RoundButton(bar, "RestartButton", new Vector2(0f, 0f), new Vector2(80, SmallRowY), SmallButton, IconKind.Restart, Color.White, Palette.Ink);
-        var keepPlaying = BuildKeepPlayingToggle(bar);
+        var keepPlaying = BuildKeepPlayingToggle(bar, out var keepPlayingLock);
         var mute = RoundButton(bar, "MuteButton", new Vector2(0f, 0f), new Vector2(80 + SmallButton + 40, SmallRowY), SmallButton, IconKind.None, Color.White, Palette.Ink);
         var muteIcon = IconIn(mute.GameObject, "Icon", IconKind.Sound, SmallButton, Palette.Ink);
+        var captions = RoundButton(bar, "CaptionsButton", new Vector2(0f, 0f), new Vector2(80 + 2 * (SmallButton + 40), SmallRowY), SmallButton, IconKind.None, Palette.Sun, Palette.Ink);
+        var captionsLabel = Ui.Label(Ui.Stretched(captions.GameObject, "Label"), "CC", 46, Palette.Ink);
+        captions.GameObject.AddComponent(new PlacePerOrientation
+        {
+            LandscapeAnchor = new Vector2(0f, 0f),
+            LandscapePosition = new Vector2(80 + 2 * (SmallButton + 40), SmallRowY),
+            PortraitAnchor = new Vector2(0f, 1f),
+            PortraitPivot = new Vector2(0f, 0f),
+            PortraitPosition = new Vector2(50 + SmallButton + 30, 10),
+        });
         // In portrait the row is too narrow: the switch sits above the bar's left end.
         mute.GameObject.AddComponent(new PlacePerOrientation
         {
@@ -155,8 +187,23 @@ public static class VideoPlayerTemplate
             PortraitPosition = new Vector2(50, 10),
         });
 
-        parts = new ControlParts(close, playPause, previous, next, restart, mute, playFace, pauseFace, muteIcon, slider, time, keepPlaying);
+        parts = new ControlParts(close, playPause, previous, next, restart, mute, playFace, pauseFace, muteIcon, slider, time, keepPlaying, keepPlayingLock, captions, captionsLabel);
         return groupObject.AddComponent(new VideoPlayerControlGroupGUIItem { CanvasGroup = group, FirstFocusTarget = playPause.GameObject });
+    }
+
+    // White outlined words across the foot of the picture, readable on any picture; lifted over the controls while they show.
+    private static Text BuildCaptionBand(SceneObject root)
+    {
+        var band = root.AddChild("Captions");
+        band.Rect.AnchorMin = new Vector2(0f, 0f);
+        band.Rect.AnchorMax = new Vector2(1f, 0f);
+        band.Rect.Pivot = new Vector2(0.5f, 0f);
+        band.Rect.SizeDelta = new Vector2(-160, 240);
+        band.Rect.AnchoredPosition = new Vector2(0, CaptionLowY);
+        var text = Ui.Label(band, string.Empty, CaptionFontSize, Color.White, TextAnchor.LowerCenter);
+        text.Wrap = true;
+        text.OutlineColor = new Color(0f, 0f, 0f, 0.9f);
+        return text;
     }
 
     private static Slider BuildSlider(SceneObject bar)
@@ -190,7 +237,7 @@ public static class VideoPlayerTemplate
         return sliderObject.AddComponent(new Slider { TargetGraphic = hitArea, FillRect = fill, HandleRect = handle });
     }
 
-    private static Toggle BuildKeepPlayingToggle(SceneObject bar)
+    private static Toggle BuildKeepPlayingToggle(SceneObject bar, out SceneObject padlock)
     {
         var size = new Vector2(430, SmallButton);
         var toggleObject = Ui.Child(bar, "KeepPlayingToggle", new Vector2(1f, 0f), size, new Vector2(-50, SmallRowY));
@@ -212,6 +259,10 @@ public static class VideoPlayerTemplate
         labelObject.Rect.Stretch(left: 134, right: 30);
         var label = DialogParts.Label(labelObject, "Video_KeepPlaying", 40, Palette.Ink, TextAnchor.MiddleLeft);
         label.Wrap = false;
+        // Shown while a grown-up decided for the child: a padlock on the switch's corner.
+        padlock = ParentsBadges.Lock(toggleObject, Palette.InkSoft, 64f, new Vector2(1f, 1f), new Vector2(8, 8));
+        padlock.Name = "KeepPlayingLock";
+        padlock.SetActive(false);
         return toggleObject.AddComponent(new Toggle { TargetGraphic = background, Graphic = check, IsOn = true });
     }
 
@@ -235,5 +286,6 @@ public static class VideoPlayerTemplate
 
     private readonly record struct ControlParts(
         Button Close, Button PlayPause, Button Previous, Button Next, Button Restart, Button Mute,
-        VectorIcon PlayFace, VectorIcon PauseFace, VectorIcon MuteIcon, Slider Slider, Text Time, Toggle KeepPlaying);
+        VectorIcon PlayFace, VectorIcon PauseFace, VectorIcon MuteIcon, Slider Slider, Text Time, Toggle KeepPlaying, SceneObject KeepPlayingLock,
+        Button Captions, Text CaptionsLabel);
 }

@@ -5,6 +5,7 @@ using Lumetta.Configuration;
 using Lumetta.Engine;
 using Lumetta.Engine.Diagnostics;
 using Lumetta.Engine.Hosting;
+using Lumetta.GUI.Parents;
 using Lumetta.Infra;
 using Lumetta.Engine.Tasks;
 using Lumetta.Infra.Backend;
@@ -27,6 +28,13 @@ public sealed class VarkVimeoController : SingletonComponent<VarkVimeoController
 
     private readonly List<VideoDataHolder> _albumVideoList = [];
     private readonly List<VideoDataHolder> _notWatchedVideoList = [];
+    private readonly List<VideoDataHolder> _visibleList = [];
+    private IReadOnlyList<VideoDataHolder>? _visibleSource;
+    private int _visibleSourceCount = -1;
+    private long _visibleVersion = -1;
+    // Grows whenever a list is filled again in place, which its length alone may not show.
+    private int _listVersion;
+    private HiddenPlaylistsController? _subscribedHidden;
     // Pages waiting to be taken, in the order they landed; a page may still be being read on a worker.
     private readonly Queue<Task<AlbumPage>> _laterPages = new();
     private int _pageTakenInFrame = -1;
@@ -80,8 +88,26 @@ public sealed class VarkVimeoController : SingletonComponent<VarkVimeoController
     public event Action<bool>? EvtAlbumAvailabilityChanged;
     public string CurrentAlbumId => _currentAlbumId;
 
-    public IReadOnlyList<VideoDataHolder> CurrentVideoList =>
+    /// <summary>The current playlist's videos, without those of the playlists a grown-up turned off.</summary>
+    public IReadOnlyList<VideoDataHolder> CurrentVideoList => Visible(UnfilteredVideoList);
+
+    private IReadOnlyList<VideoDataHolder> UnfilteredVideoList =>
         _currentAlbumId == DownloadedVideosAlbumId && DownloadController.Instance is { } downloads ? downloads.CachedVideoList : _currentVideoList;
+
+    // The filtered list is made again only when the list, its length or the hidden videos changed.
+    private IReadOnlyList<VideoDataHolder> Visible(IReadOnlyList<VideoDataHolder> list)
+    {
+        if (HiddenPlaylistsController.Instance is not { HiddenVideoCount: > 0 } hidden) return list;
+        var version = hidden.Version * 1_000_003L + _listVersion;
+        if (ReferenceEquals(_visibleSource, list) && _visibleSourceCount == list.Count && _visibleVersion == version) return _visibleList;
+        _visibleList.Clear();
+        foreach (var record in list)
+            if (!hidden.IsHidden(record?.VideoId)) _visibleList.Add(record!);
+        _visibleSource = list;
+        _visibleSourceCount = list.Count;
+        _visibleVersion = version;
+        return _visibleList;
+    }
 
     public IReadOnlyList<VideoDataHolder> NotWatchedVideoList => _notWatchedVideoList;
 
@@ -102,12 +128,31 @@ public sealed class VarkVimeoController : SingletonComponent<VarkVimeoController
             downloads.EvtCachedVideoListRefresh += OnCachedVideoListRefresh;
             _subscribedDownloads = downloads;
         }
+        if (HiddenPlaylistsController.Instance is { } hidden)
+        {
+            hidden.EvtHiddenVideosChanged += OnHiddenVideosChanged;
+            _subscribedHidden = hidden;
+        }
+    }
+
+    // A playlist turned off while it is open gives way to the default one; otherwise the list shows without its videos.
+    private void OnHiddenVideosChanged()
+    {
+        if (_subscribedHidden?.IsHiddenAlbum(_currentAlbumId) == true
+            && ConfigurationPlaylists?.DefaultPlaylistObject?.GetPlaylistIdForCurrentLanguage() is { Length: > 0 } defaultAlbum)
+        {
+            Log.Info($"[VarkVimeoController] The open playlist was turned off by a grown-up; back to the default playlist.");
+            RequestAlbumVideosByAlbumId(defaultAlbum, null, 1);
+            return;
+        }
+        if (_initialized || _currentAlbumId == DownloadedVideosAlbumId) EvtPlaylistRefresh?.Invoke(_currentAlbumId, CurrentVideoList);
     }
 
     protected override void OnDestroyed()
     {
         if (_subscribedApi is not null) _subscribedApi.OnRequestComplete -= OnAlbumResponse;
         if (_subscribedDownloads is { } downloads && downloads.Exists) downloads.EvtCachedVideoListRefresh -= OnCachedVideoListRefresh;
+        if (_subscribedHidden is { } hidden && hidden.Exists) hidden.EvtHiddenVideosChanged -= OnHiddenVideosChanged;
     }
 
     /// <summary>Loads page 1 of the default playlist; the future finishes whatever the outcome.</summary>
@@ -139,7 +184,8 @@ public sealed class VarkVimeoController : SingletonComponent<VarkVimeoController
         {
             _currentAlbumId = albumId;
             _currentVideoList = DownloadController.Instance?.CachedVideoList ?? _albumVideoList;
-            EvtPlaylistRefresh?.Invoke(albumId, _currentVideoList);
+            _listVersion++;
+            EvtPlaylistRefresh?.Invoke(albumId, CurrentVideoList);
             callback?.Invoke(VimeoRequestKind.Album, string.Empty);
             return;
         }
@@ -290,9 +336,18 @@ public sealed class VarkVimeoController : SingletonComponent<VarkVimeoController
         _currentAlbumId = _requestedAlbumId;
         _currentVideoList = _albumVideoList;
         if (clearList) _albumVideoList.Clear();
+        _listVersion++;
         Log.Warning($"[RefreshPlaylistVideos] Got {data.Count} videos:");
         _albumVideoList.AddRange(album.Records());
-        EvtPlaylistRefresh?.Invoke(_currentAlbumId, _currentVideoList);
+        EvtPlaylistRefresh?.Invoke(_currentAlbumId, CurrentVideoList);
+    }
+
+    /// <summary>After a grown-up changed the language: the default playlist in that language (the downloads stay as they are).</summary>
+    public void ShowDefaultPlaylistForCurrentLanguage()
+    {
+        if (_currentAlbumId == DownloadedVideosAlbumId || (!_initialized && !_initializing)) return;
+        if (ConfigurationPlaylists?.DefaultPlaylistObject?.GetPlaylistIdForCurrentLanguage() is { Length: > 0 } album && album != _requestedAlbumId)
+            RequestAlbumVideosByAlbumId(album, null, 1);
     }
 
     /// <summary>Asks for the unavailable album's first page now instead of after the pause (the "try again" button).</summary>
@@ -344,13 +399,14 @@ public sealed class VarkVimeoController : SingletonComponent<VarkVimeoController
     {
         if (_currentAlbumId != DownloadedVideosAlbumId || DownloadController.Instance is not { } downloads) return;
         _currentVideoList = downloads.CachedVideoList;
-        EvtPlaylistRefresh?.Invoke(DownloadedVideosAlbumId, _currentVideoList);
+        _listVersion++;
+        EvtPlaylistRefresh?.Invoke(DownloadedVideosAlbumId, CurrentVideoList);
     }
 
     /// <summary>A uniformly drawn video of the current list, or none when it is empty.</summary>
     public VideoDataHolder? GetRandomVideoFromPlaylist()
     {
-        var list = _currentVideoList;
+        var list = Visible(_currentVideoList);
         if (list.Count == 0) return null;
         var index = Math.Min(SystemRandom.Next(0, list.Count), list.Count - 1);
         return list[index];

@@ -4,6 +4,7 @@ using Lumetta.AnalyticsInfra;
 using Lumetta.Engine.Diagnostics;
 using Lumetta.Engine.Net;
 using Lumetta.GUI;
+using Lumetta.GUI.Player.Captions;
 using Lumetta.Infra;
 using Lumetta.Infra.Backend;
 using Translations = Lumetta.Localization.Localization;
@@ -288,6 +289,9 @@ public sealed class VideoDataHolder
 
         var videoId = _videoId;
         future.EvtFutureFinished += () => AnalyticsController.Instance?.TrackDesignEvent("DownloadVideo_Finish", "VideoID", videoId);
+        // A video kept for offline keeps its captions beside it.
+        if (string.IsNullOrEmpty(overrideDestinationFolder) && videoId is not null)
+            future.EvtFutureFinished += () => DownloadController.Instance?.StartCoroutine(CaptionFiles.DownloadBeside(videoId));
         downloads.DownloadFile(videoId!, url, target, future, Source == VideoSource.Vimeo ? _videoDownloadSize : 0);
     }
 

@@ -242,6 +242,18 @@ public sealed class VimeoApi : Component
         StartRequest(VimeoRequestKind.Video, "/videos/" + id + "?fields=" + fieldList, requestAction, overrideToken);
     }
 
+    /// <summary>Requests the list of a video's text tracks ("/videos/{id}/texttracks").</summary>
+    public void GetTextTracks(string videoId, RequestAction? requestAction)
+    {
+        ArgumentNullException.ThrowIfNull(videoId);
+        if (!TryEscapeSegment(videoId, out var id))
+        {
+            RefuseRequest(VimeoRequestKind.TextTracks, requestAction, $"Invalid video id: \"{videoId}\"");
+            return;
+        }
+        StartRequest(VimeoRequestKind.TextTracks, "/videos/" + id + "/texttracks", requestAction, null);
+    }
+
     public void GetVideoFileUrlByVimeoId(int videoId, string fields, RequestAction? requestAction, string? overrideToken = null) =>
         GetVideoFileUrlByVimeoId(videoId.ToString(CultureInfo.InvariantCulture), fields, requestAction, overrideToken);
 

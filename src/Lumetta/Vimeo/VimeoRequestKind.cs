@@ -16,4 +16,10 @@ public enum VimeoRequestKind
     VideosInFolder = 6,
     SaveVideo = 7,
     AddVideoToFolder = 8,
+
+    /// <summary>A video's text tracks (captions and subtitles).</summary>
+    TextTracks = 9,
+
+    /// <summary>The identifiers of an album's videos (the parents' hidden playlists), not a page to show.</summary>
+    AlbumMembers = 10,
 }

@@ -15,6 +15,10 @@ public sealed partial class ParentsTextsTests
         "Parents_WatchedToday", "Parents_WatchedOfLimit", "Parents_NoLimit", "Parents_Extend",
         "Break_Title", "Break_Content", "Break_Parents",
         "Resume_StartOver", "Banner_Visit",
+        "Parents_Tab_Time", "Parents_Tab_Videos", "Parents_Tab_Sound", "Parents_AutoPlay", "Parents_AutoPlay_Child",
+        "Parents_AutoPlay_On", "Parents_AutoPlay_Off", "Parents_Playlists", "Parents_MaxVolume", "Parents_Volume_Percent",
+        "Parents_Language", "Parents_Language_System", "Parents_Language_EN", "Parents_Language_ES", "Parents_Language_PT",
+        "Parents_VideoHidden",
     ];
 
     [Theory]

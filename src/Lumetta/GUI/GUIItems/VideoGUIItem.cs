@@ -10,6 +10,7 @@ using Lumetta.Engine.Tweening;
 using Lumetta.Engine.UI;
 using Lumetta.GUI.Parents;
 using Lumetta.GUI.Player;
+using Lumetta.GUI.Player.Captions;
 using Lumetta.Infra;
 using Lumetta.Infra.Backend;
 using Lumetta.Infra.Firebase;
@@ -220,6 +221,7 @@ public sealed partial class VideoGUIItem : BaseGUIItem<VideoGUIItem>
         {
             // The downloads list follows, so the offline grid drops the video at once.
             if (DownloadController.TryDeleteFile(record.GetVideoLocalPath())) DownloadController.Instance?.RefreshCachedVideoList();
+            if (record.VideoId is { } id) CaptionFiles.DeleteBeside(id);
         }
         catch (ArgumentException ex)
         {

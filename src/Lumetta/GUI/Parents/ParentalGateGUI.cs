@@ -2,6 +2,7 @@ using System.Collections;
 using System.Text;
 using Lumetta.Engine;
 using Lumetta.Engine.Diagnostics;
+using Lumetta.Engine.Input;
 using Lumetta.Engine.Tasks;
 using Lumetta.Engine.UI;
 using Lumetta.Infra;
@@ -12,7 +13,9 @@ namespace Lumetta.GUI.Parents;
 /// <summary>
 /// The gate's window: the question in words, three boxes that fill as digits are typed on the number pad,
 /// and a line that says how many tries are left or how long the pad rests. The third digit checks the
-/// answer; a wrong one brings a new question. The close button and the back key leave without the action.
+/// answer; a wrong one brings a new question. The digit keys (top row and keypad) type too, and Backspace
+/// takes back the last digit; on an empty answer it does nothing, so holding it to clear never leaves the gate.
+/// The close button, Escape and the game pad's B leave without the action. The focus starts on the pad's 1.
 /// </summary>
 public sealed class ParentalGateGUI : ModalGUIController
 {
@@ -67,9 +70,22 @@ public sealed class ParentalGateGUI : ModalGUIController
         ResolveModalWindow();
     }
 
+    /// <summary>Backspace belongs to the answer here: only Escape (and the game pad's B) leaves.</summary>
     public override void HandleEscapeInput()
     {
-        if (Engine.Input.Inputs.BackReleased) onButtonClick_Cancel();
+        if (Inputs.GetKeyUp(Key.Escape)) onButtonClick_Cancel();
+    }
+
+    /// <summary>Digits typed on the keyboard go into the answer as taps on the pad would; Backspace removes one.</summary>
+    private void HandleTypedKeys()
+    {
+        for (var digit = 0; digit <= 9; digit++)
+            if (Inputs.GetKeyDown(Key.Digit0 + digit))
+            {
+                onButtonClick_Digit(digit);
+                if (_passed) return;
+            }
+        if (Inputs.GetKeyDown(Key.Backspace)) onButtonClick_Delete();
     }
 
     protected override void InitDialogTasks()
@@ -86,8 +102,10 @@ public sealed class ParentalGateGUI : ModalGUIController
 
     protected override void OnEnable()
     {
-        // With a game pad the pad's first key takes the focus.
-        if (GameController.Instance is { IsGamepadActive: true } && PadButtons.Length > 0) StartCoroutine(FocusAtEndOfFrame(PadButtons[0].GameObject));
+        if (PadButtons.Length == 0) return;
+        // The keys start on the pad's first key; with a game pad it shows the focus at once.
+        if (GetComponent<FocusScope>() is { } scope) scope.DefaultFocus = PadButtons[0].GameObject;
+        if (GameController.Instance is { IsGamepadActive: true }) StartCoroutine(FocusAtEndOfFrame(PadButtons[0].GameObject));
     }
 
     private static IEnumerator FocusAtEndOfFrame(SceneObject target)
@@ -110,6 +128,8 @@ public sealed class ParentalGateGUI : ModalGUIController
             NewQuestion();
             SetMessage(Translations.Translate(I18Intro));
         }
+        HandleTypedKeys();
+        if (_passed) return;
         HandleEscapeInput();
     }
 

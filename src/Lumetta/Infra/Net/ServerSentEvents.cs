@@ -10,21 +10,24 @@ public static class ServerSentEvents
     {
         using var reader = new StreamReader(stream, Encoding.UTF8);
         var data = new StringBuilder();
+        var dataLines = 0;
         while (true)
         {
             var line = await ReadLineAsync(reader, maxEventBytes, cancellation);
             if (line is null) return;
             if (line.Length == 0)
             {
-                if (data.Length > 0) received(data.ToString());
+                // Counted by lines: an empty first "data:" line still starts the event with a line of its own.
+                if (dataLines > 0) received(data.ToString());
                 data.Clear();
+                dataLines = 0;
                 continue;
             }
             if (line.StartsWith(':')) continue;
             if (!line.StartsWith("data:", StringComparison.Ordinal)) continue;
             var value = line[5..];
             if (value.StartsWith(' ')) value = value[1..];
-            if (data.Length > 0) data.Append('\n');
+            if (dataLines++ > 0) data.Append('\n');
             data.Append(value);
             if (data.Length > maxEventBytes) throw new InvalidDataException($"An event is larger than {maxEventBytes} bytes.");
         }

@@ -9,16 +9,32 @@ namespace Lumetta.Services.Push;
 /// </summary>
 public sealed record PushNotification(string Body, IReadOnlyList<KeyValuePair<string, string?>>? AdditionalData)
 {
+    // A member named twice would throw on first access instead of failing the parse.
+    private static readonly JsonDocumentOptions SingleMembers = new() { AllowDuplicateProperties = false };
+
     /// <summary>
     /// Reads the opened-notification shape: <c>{"body": "...", "additionalData": {...}}</c>. Null when the
     /// text is not such an object.
     /// </summary>
     public static PushNotification? Parse(string json)
     {
+        try
+        {
+            return Read(json);
+        }
+        catch (InvalidOperationException)
+        {
+            // A text with an escaped half of a character pair: the reader only finds it when the text is taken.
+            return null;
+        }
+    }
+
+    private static PushNotification? Read(string json)
+    {
         JsonNode? node;
         try
         {
-            node = JsonNode.Parse(json);
+            node = JsonNode.Parse(json, null, SingleMembers);
         }
         catch (JsonException)
         {
