@@ -36,6 +36,7 @@ public static class SoakBenchmark
     // bench/run runs from the repository's root.
     private static readonly string PosterFolder = Path.GetFullPath(Path.Combine("media", "demo", "posters"));
     private static int _phase;
+    private static int _rounds;
     private static string? _window;
 
     public static void Run(string app, double minutes)
@@ -195,9 +196,12 @@ public static class SoakBenchmark
         Click(184, 330);
         Wait(5);
         Shot("gallery");
+        // Deeper every round, so new tiles ask the bucket for their thumbnails whatever it answers that minute,
+        // and the poster opened is a new one.
         Move(640, 450);
-        for (var i = 0; i < 8; i++) { Wheel(down: true); Wait(0.4); }
-        for (var i = 0; i < 8; i++) { Wheel(down: false); Wait(0.4); }
+        for (var i = 0; i < 4 + 4 * _rounds; i++) { Wheel(down: true); Wait(0.25); }
+        _rounds++;
+        Wait(2);
         Click(192, 265);
         Wait(4);
         Shot("full-size");
