@@ -1,7 +1,6 @@
 using Lumetta.Engine.Diagnostics;
 using Lumetta.Engine.Hosting;
 using Lumetta.Engine.Net;
-using Lumetta.Infra;
 using Lumetta.Services.Attribution;
 
 namespace Lumetta.Composition;
@@ -12,27 +11,25 @@ namespace Lumetta.Composition;
 /// </summary>
 public static class AttributionSetup
 {
-    public static IAttributionService? AddTo(Host host, ICollection<IDisposable> owned)
+    public static IAttributionService? AddTo(Host host, AttributionSettings settings, ICollection<IDisposable> owned)
     {
-        var file = AppConfig.GetString("Attribution:ConversionDataFile");
-        if (file.Length > 0)
+        if (settings.ConversionDataFile.Length > 0)
         {
-            var service = new ConversionDataFileAttribution(Path.GetFullPath(file));
+            var service = new ConversionDataFileAttribution(Path.GetFullPath(settings.ConversionDataFile));
             host.Services.Add<IAttributionService>(service);
             return service;
         }
-        var url = AppConfig.GetString("Attribution:Url");
-        if (url.Length == 0) return null;
-        if (!WebAddress.TryParse(url, out var uri))
+        if (settings.Url.Length == 0) return null;
+        if (!WebAddress.TryParse(settings.Url, out var uri))
         {
             Log.Warning("[AppsFlyer] Attribution:Url is not an http(s) address; no attribution is read.");
             return null;
         }
         var client = new AppsFlyerRestAttribution(uri,
-            AppConfig.GetString("Attribution:AppId", host.Options.Identifier),
-            AppConfig.GetString("Attribution:DevKey"),
+            settings.AppId.Length > 0 ? settings.AppId : host.Options.Identifier,
+            settings.DevKey,
             host.Options.PersistentDataPath,
-            TimeSpan.FromSeconds(Math.Clamp(AppConfig.GetDouble("Attribution:TimeoutSeconds", 30), 1, 300)));
+            TimeSpan.FromSeconds(settings.TimeoutSeconds));
         host.Services.Add<IAttributionService>(client);
         owned.Add(client);
         return client;

@@ -2,7 +2,6 @@ using System.Text.Json.Nodes;
 using Lumetta.Engine.Diagnostics;
 using Lumetta.Engine.Net;
 using Lumetta.Engine.Platform;
-using Lumetta.Infra;
 using Lumetta.Infra.Firebase;
 using Lumetta.Infra.Net;
 using Lumetta.Services.Links;
@@ -22,29 +21,27 @@ public static class RestServices
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
-    public static ILinkService Links(AppSettings settings)
+    public static ILinkService Links(LinksSettings settings)
     {
-        var url = settings.GetString("Links:ShortenerUrl");
+        var url = settings.ShortenerUrl;
         if (!WebAddress.IsRequestable(url.Trim()))
         {
             if (url.Length > 0) Log.Warning($"[RestServices] \"Links:ShortenerUrl\" is not an http(s) address: {url}");
             return new NoLinkService();
         }
-        var timeout = Math.Clamp(settings.GetDouble("Links:TimeoutSeconds", 10), 1, 120);
-        return new DynamicLinksRestClient(Http, url, settings.GetString("Links:ApiKey"), TimeSpan.FromSeconds(timeout));
+        return new DynamicLinksRestClient(Http, url, settings.ApiKey, TimeSpan.FromSeconds(settings.TimeoutSeconds));
     }
 
-    public static IPushService Push(AppSettings settings, HostOptions host)
+    public static IPushService Push(PushSettings settings, HostOptions host)
     {
-        var url = settings.GetString("Push:ApiUrl");
-        var appId = settings.GetString("Push:AppId");
+        var url = settings.ApiUrl;
+        var appId = settings.AppId;
         if (!WebAddress.IsRequestable(url.Trim()) || !Guid.TryParse(appId, out _))
         {
             if (url.Length > 0 || appId.Length > 0)
                 Log.Warning("[RestServices] The push service needs an http(s) \"Push:ApiUrl\" and a GUID \"Push:AppId\"; push stays dormant.");
             return new NoPushService();
         }
-        var timeout = Math.Clamp(settings.GetDouble("Push:TimeoutSeconds", 20), 1, 120);
         var device = new JsonObject
         {
             ["device_type"] = host.Platform == RuntimePlatform.IPhonePlayer ? 0 : 1,
@@ -52,8 +49,7 @@ public static class RestServices
             ["device_model"] = host.DeviceModel,
             ["game_version"] = host.Version,
         };
-        var senderId = settings.GetString("Push:SenderId");
-        if (senderId.Length > 0) device["sender_id"] = senderId;
-        return new OneSignalRestClient(Http, url, appId, TimeSpan.FromSeconds(timeout), device);
+        if (settings.SenderId.Length > 0) device["sender_id"] = settings.SenderId;
+        return new OneSignalRestClient(Http, url, appId, TimeSpan.FromSeconds(settings.TimeoutSeconds), device);
     }
 }

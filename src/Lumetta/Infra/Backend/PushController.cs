@@ -43,11 +43,11 @@ public sealed class PushController : SingletonComponent<PushController>
 
     static PushController()
     {
-        Host.Disposed += () =>
+        StaticState.Register(typeof(PushController), () =>
         {
             EvtPlayVideoNotificationReceived = null;
             EvtNotificationArrived = null;
-        };
+        }, nameof(EvtPlayVideoNotificationReceived), nameof(EvtNotificationArrived));
     }
 
     public static event PlayVideoNotificationReceivedDelegate? EvtPlayVideoNotificationReceived;
@@ -81,7 +81,7 @@ public sealed class PushController : SingletonComponent<PushController>
 
     protected override void Start()
     {
-        if (!AppConfig.GetBool("Push:Enabled", true)) return;
+        if (!Host.Settings<PushSettings>().Enabled) return;
         LoadTags();
         IsInitialized = true;
         _service = Host?.Services.Find<IPushService>() ?? new NoPushService();

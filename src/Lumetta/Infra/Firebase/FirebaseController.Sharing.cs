@@ -18,14 +18,14 @@ public sealed partial class FirebaseController
     public const string ShareCampaign = "lumetta-share";
 
     /// <summary>The links domain (a host name); its HTTPS address is the short links' prefix.</summary>
-    public static string ProjectFirebaseDomain => AppConfig.GetString("Links:Domain", "lumetta.page.link").Trim().Trim('/');
+    public static string ProjectFirebaseDomain => AppConfig.Section<LinksSettings>().Domain;
 
-    public static string AppStoreId => AppConfig.GetString("Links:AppStoreId");
+    public static string AppStoreId => AppConfig.Section<LinksSettings>().AppStoreId;
 
-    public static string ProviderToken => AppConfig.GetString("Links:ProviderToken");
+    public static string ProviderToken => AppConfig.Section<LinksSettings>().ProviderToken;
 
     /// <summary>The share link used instead of a dynamic link on Android.</summary>
-    public static string FallbackShareLink => AppConfig.GetString("Links:FallbackShareLink");
+    public static string FallbackShareLink => AppConfig.Section<LinksSettings>().FallbackShareLink;
 
     public void ShareVideoLink(string i18BaseMsg, string contentId, Texture2D? shareTexture) =>
         ShareLinkWithTexture(i18BaseMsg, contentId, shareTexture, ShareableContentKind.Video, whatsappOnly: false);
