@@ -31,4 +31,6 @@ if (which is "all" or "posters") PosterBenchmark.Run();
 if (which is "all" or "hostile") HostileBenchmark.Run(app);
 if (which is "probe") IdleFramesProbe.Run();
 if (which is "all" or "session") SessionBenchmark.Run(args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 100);
+// Not part of "all": it takes half an hour unless given the minutes ("bench/run soak 5").
+if (which is "soak") SoakBenchmark.Run(app, args.Length > 2 ? double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 30);
 return 0;
