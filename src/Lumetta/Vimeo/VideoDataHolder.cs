@@ -2,13 +2,13 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Lumetta.AnalyticsInfra;
 using Lumetta.Engine.Diagnostics;
+using Lumetta.Engine.Hosting;
 using Lumetta.Engine.Net;
 using Lumetta.GUI;
 using Lumetta.GUI.Player.Captions;
 using Lumetta.Infra;
 using Lumetta.Infra.Backend;
 using Translations = Lumetta.Localization.Localization;
-using Lumetta.Engine.Hosting;
 
 namespace Lumetta.Vimeo;
 
