@@ -56,6 +56,7 @@ public static class DemoCatalogServer
         AttributionEndpoints.Map(app, options.Services);
         ObjectStore.ObjectStoreEndpoints.Map(app, layout, data);
         ShortLinkEndpoints.Map(app);
+        Links.ShlinkEndpoints.Map(app, options.Services.ShortenerApiKey);
         PushEndpoints.Map(app, options.PushRestApiKey);
 
         try

@@ -1,8 +1,13 @@
 namespace Lumetta.DemoCatalog.Services;
 
-/// <summary>The demo's stand-ins for the platform services: remote settings, attribution and the analytics collector.</summary>
+/// <summary>The demo's stand-ins for the platform services: remote settings, attribution, the analytics collector and the link shortener.</summary>
 public sealed class DemoServicesOptions
 {
+    public const string DefaultShortenerApiKey = "lumetta-demo-links-key";
+
+    /// <summary>The link shortener's key (the "X-Api-Key" header), always required as Shlink does.</summary>
+    public string ShortenerApiKey { get; set; } = DefaultShortenerApiKey;
+
     /// <summary>The collector's secret: requests with another "api_secret" are ignored, as the real collector does. Empty: any secret.</summary>
     public string CollectorApiSecret { get; set; } = string.Empty;
 

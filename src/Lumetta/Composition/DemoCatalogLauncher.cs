@@ -34,6 +34,7 @@ public static class DemoCatalogLauncher
                 AttributionDevKey = RandomKey(22),
                 AttributionCampaign = configuration["DemoCatalog:AttributionCampaign"] ?? string.Empty,
                 RemoteSettingsApiKey = RandomKey(39),
+                ShortenerApiKey = Guid.NewGuid().ToString(),
             },
         };
         if (configuration["DemoCatalog:MediaFolder"] is { Length: > 0 } media) options.MediaFolder = media;
@@ -52,7 +53,9 @@ public static class DemoCatalogLauncher
             ["Analytics:CollectorUrl"] = handle.BaseUrl + "/mp/collect",
             ["Analytics:MeasurementId"] = "G-LUMETTADEMO",
             ["Analytics:ApiSecret"] = options.Services.CollectorApiSecret,
+            ["Links:ShortenerKind"] = "shlink",
             ["Links:ShortenerUrl"] = handle.BaseUrl,
+            ["Links:ApiKey"] = options.Services.ShortenerApiKey,
             ["Push:ApiUrl"] = handle.BaseUrl,
             ["Push:AppId"] = DemoPushAppId,
         };

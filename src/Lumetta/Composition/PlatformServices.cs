@@ -8,6 +8,7 @@ using Lumetta.Infra;
 using Lumetta.Media.Vlc;
 using Lumetta.Platform;
 using Lumetta.Services.Clipboard;
+using Lumetta.Services.Links;
 using Lumetta.Services.NetworkSimulation;
 using Lumetta.Services.ObjectStore;
 using Lumetta.Services.Playback;
@@ -43,7 +44,7 @@ public static class PlatformServices
         services.Add<IClipboard>(host is RaylibHost ? new RaylibClipboard() : new MemoryClipboard());
 
         // Short links and push: the demo's when it runs, a configured service's, or none (logged once).
-        services.Add(RestServices.Links(settings));
+        services.Add(RestServices.Links(LinksSettings.FromSettings(settings)));
         services.Add(RestServices.Push(settings, host.Options));
 
         // Each added only when its address is configured (the demo configures them all).

@@ -22,16 +22,13 @@ public static class RestServices
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
-    public static ILinkService Links(AppSettings settings)
+    public static ILinkService Links(LinksSettings links)
     {
-        var url = settings.GetString("Links:ShortenerUrl");
-        if (!WebAddress.IsRequestable(url.Trim()))
-        {
-            if (url.Length > 0) Log.Warning($"[RestServices] \"Links:ShortenerUrl\" is not an http(s) address: {url}");
-            return new NoLinkService();
-        }
-        var timeout = Math.Clamp(settings.GetDouble("Links:TimeoutSeconds", 10), 1, 120);
-        return new DynamicLinksRestClient(Http, url, settings.GetString("Links:ApiKey"), TimeSpan.FromSeconds(timeout));
+        if (links.ShortenerUrl.Length == 0) return new NoLinkService();
+        var timeout = TimeSpan.FromSeconds(links.TimeoutSeconds);
+        return links.ShortenerKind == ShortenerKind.DynamicLinks
+            ? new DynamicLinksRestClient(Http, links.ShortenerUrl, links.ApiKey, timeout)
+            : new ShlinkClient(Http, links.ShortenerUrl, links.ApiKey, timeout);
     }
 
     public static IPushService Push(AppSettings settings, HostOptions host)
