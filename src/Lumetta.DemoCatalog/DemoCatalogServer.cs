@@ -57,7 +57,8 @@ public static class DemoCatalogServer
         ObjectStore.ObjectStoreEndpoints.Map(app, layout, data);
         ShortLinkEndpoints.Map(app);
         Links.ShlinkEndpoints.Map(app, options.Services.ShortenerApiKey);
-        PushEndpoints.Map(app, options.PushRestApiKey);
+        Push.NtfyEndpoints.Map(app, new Push.NtfyTopics(), options.NtfyAccessToken, options.NtfyKeepalive);
+        Push.OneSignalUserEndpoints.Map(app, options.PushRestApiKey);
 
         try
         {

@@ -16,6 +16,9 @@ public static class DemoCatalogLauncher
     /// <summary>The push application id the demo's push service is used with.</summary>
     public const string DemoPushAppId = "5eb5a37e-b458-11e3-ac11-000c2940e62c";
 
+    /// <summary>The notification topic the program subscribes to on the demo's ntfy server.</summary>
+    public const string DemoNtfyTopic = "lumetta";
+
     /// <summary>Whether the settings name no Vimeo token (and the demo is not switched off).</summary>
     public static bool IsNeeded(IConfiguration configuration) =>
         string.IsNullOrEmpty(configuration["Vimeo:Tokens:0"]) && !string.Equals(configuration["DemoCatalog:Enabled"], "false", StringComparison.OrdinalIgnoreCase);
@@ -56,8 +59,11 @@ public static class DemoCatalogLauncher
             ["Links:ShortenerKind"] = "shlink",
             ["Links:ShortenerUrl"] = handle.BaseUrl,
             ["Links:ApiKey"] = options.Services.ShortenerApiKey,
+            ["Push:NtfyUrl"] = handle.BaseUrl,
+            ["Push:NtfyTopic"] = DemoNtfyTopic,
             ["Push:ApiUrl"] = handle.BaseUrl,
             ["Push:AppId"] = DemoPushAppId,
+            ["Push:ApiKey"] = options.PushRestApiKey,
         };
         // With no identity pool of its own, the program reads the demo's pool and poster bucket on the same
         // port; its real Cognito and S3 clients talk to them.

@@ -12,6 +12,7 @@ using Lumetta.Services.Links;
 using Lumetta.Services.NetworkSimulation;
 using Lumetta.Services.ObjectStore;
 using Lumetta.Services.Playback;
+using Lumetta.Services.Push;
 
 namespace Lumetta.Composition;
 
@@ -45,7 +46,10 @@ public static class PlatformServices
 
         // Short links and push: the demo's when it runs, a configured service's, or none (logged once).
         services.Add(RestServices.Links(LinksSettings.FromSettings(settings)));
-        services.Add(RestServices.Push(settings, host.Options));
+        var push = PushSettings.FromSettings(settings);
+        services.Add(push);
+        services.Add(RestServices.Push(push, host.Options));
+        services.Add(RestServices.Notifications(push));
 
         // Each added only when its address is configured (the demo configures them all).
         RemoteSettingsSetup.AddTo(host, owned);

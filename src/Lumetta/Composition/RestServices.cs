@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using Lumetta.Engine.Diagnostics;
 using Lumetta.Engine.Net;
 using Lumetta.Engine.Platform;
@@ -11,8 +10,8 @@ using Lumetta.Services.Push;
 namespace Lumetta.Composition;
 
 /// <summary>
-/// The services spoken to over REST, from the settings: short links ("Links:ShortenerUrl") and push
-/// ("Push:ApiUrl", "Push:AppId"). An empty or unusable address gives the dormant stand-in, said once in the log.
+/// The services spoken to over HTTP, from the settings: short links ("Links:*"), the push service's user
+/// record and the notification stream ("Push:*"). An empty or unusable address gives the dormant stand-in.
 /// </summary>
 public static class RestServices
 {
@@ -31,26 +30,15 @@ public static class RestServices
             : new ShlinkClient(Http, links.ShortenerUrl, links.ApiKey, timeout);
     }
 
-    public static IPushService Push(AppSettings settings, HostOptions host)
+    /// <summary>This installation's record with the push service: OneSignal's user API when "Push:AppId" is set.</summary>
+    public static IPushService Push(PushSettings push, HostOptions host)
     {
-        var url = settings.GetString("Push:ApiUrl");
-        var appId = settings.GetString("Push:AppId");
-        if (!WebAddress.IsRequestable(url.Trim()) || !Guid.TryParse(appId, out _))
-        {
-            if (url.Length > 0 || appId.Length > 0)
-                Log.Warning("[RestServices] The push service needs an http(s) \"Push:ApiUrl\" and a GUID \"Push:AppId\"; push stays dormant.");
-            return new NoPushService();
-        }
-        var timeout = Math.Clamp(settings.GetDouble("Push:TimeoutSeconds", 20), 1, 120);
-        var device = new JsonObject
-        {
-            ["device_type"] = host.Platform == RuntimePlatform.IPhonePlayer ? 0 : 1,
-            ["language"] = host.Language.ToString()[..2].ToLowerInvariant(),
-            ["device_model"] = host.DeviceModel,
-            ["game_version"] = host.Version,
-        };
-        var senderId = settings.GetString("Push:SenderId");
-        if (senderId.Length > 0) device["sender_id"] = senderId;
-        return new OneSignalRestClient(Http, url, appId, TimeSpan.FromSeconds(timeout), device);
+        if (!push.HasUserApi) return new NoPushService();
+        var language = host.Language.ToString()[..2].ToLowerInvariant();
+        return new OneSignalUserClient(Http, push.ApiUrl, push.AppId, push.ApiKey, language, TimeSpan.FromSeconds(push.TimeoutSeconds));
     }
+
+    /// <summary>The notifications: the ntfy topic when "Push:NtfyUrl" and "Push:NtfyTopic" are set.</summary>
+    public static INotificationStream Notifications(PushSettings push) =>
+        push.HasStream ? new NtfyStream(Http, push.NtfyUrl, push.NtfyTopic, push.NtfyToken) : new NoNotificationStream();
 }

@@ -44,7 +44,7 @@ public sealed class NotificationBannerGUI : Component
     public void Show(PushNotification notification)
     {
         _shown = notification;
-        if (MessageText is not null) MessageText.Content = notification.Body;
+        if (MessageText is not null) MessageText.Content = notification.Title.Length > 0 ? notification.Title + ": " + notification.Body : notification.Body;
         GameObject.SetAsLastSibling();
         SetVisible(true);
         if (Card is { } card)
