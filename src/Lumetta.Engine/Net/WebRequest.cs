@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
+using Lumetta.Engine.Storage;
 
 namespace Lumetta.Engine.Net;
 
@@ -236,7 +237,8 @@ public sealed class WebRequest : IDisposable
         FileStream file;
         try
         {
-            file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0, FileOptions.Asynchronous | FileOptions.SequentialScan);
+            // Only a regular file: a FIFO would hold the request, a device would feed it without end.
+            file = RegularFile.OpenRead(path);
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {

@@ -16,6 +16,9 @@ public sealed class PreferencesStore
     private const string TypeProperty = "type";
     private const string ValueProperty = "value";
 
+    /// <summary>The longest preferences file read: a handful of short values.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
+
     private readonly object _gate = new();
     private readonly Dictionary<string, PreferenceValue> _values = new(StringComparer.Ordinal);
     private bool _loaded;
@@ -149,7 +152,7 @@ public sealed class PreferencesStore
         if (!File.Exists(FilePath)) return;
         try
         {
-            using var document = JsonDocument.Parse(File.ReadAllBytes(FilePath));
+            using var document = JsonDocument.Parse(RegularFile.ReadAllBytes(FilePath, MaxFileBytes));
             if (document.RootElement.ValueKind != JsonValueKind.Object)
                 throw new JsonException("the top level is not an object");
             foreach (var property in document.RootElement.EnumerateObject())

@@ -11,6 +11,9 @@ namespace Lumetta.AnalyticsInfra;
 /// </summary>
 public sealed class AppsFlyerConversionData
 {
+    // A member named twice would throw on first access instead of failing the parse.
+    private static readonly JsonDocumentOptions SingleMembers = new() { AllowDuplicateProperties = false };
+
     public string MediaSource { get; init; } = string.Empty;
     public string Campaign { get; init; } = string.Empty;
     public string Adset { get; init; } = string.Empty;
@@ -52,7 +55,7 @@ public sealed class AppsFlyerConversionData
     {
         try
         {
-            var o = JsonNode.Parse(json) as JsonObject ?? throw new JsonException("The conversion data is not a JSON object.");
+            var o = JsonNode.Parse(json, null, SingleMembers) as JsonObject ?? throw new JsonException("The conversion data is not a JSON object.");
             return new AppsFlyerConversionData
             {
                 MediaSource = Text(o, "media_source"),

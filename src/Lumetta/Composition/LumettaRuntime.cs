@@ -62,7 +62,7 @@ public sealed class LumettaRuntime : IDisposable
     /// <summary>
     /// Puts a run together, up to the scenes registered on the host (none built yet); with
     /// <see cref="RuntimeSetup.FinishStartInBackground"/>, up to the host, the rest finishing on a worker. Throws
-    /// <see cref="RuntimeStartException"/> when the log file cannot be written, and
+    /// <see cref="RuntimeStartException"/> when the log file or the data folder cannot be written, and
     /// <see cref="DataFolderInUseException"/> when another instance runs on the same data folder.
     /// </summary>
     public static LumettaRuntime Start(RuntimeSetup setup)
@@ -103,9 +103,17 @@ public sealed class LumettaRuntime : IDisposable
         var userSettingsFile = setup.ReadUserSettings ? UserSettingsFile.Check(SettingsSources.UserSettingsPath()) : null;
         Configuration = SettingsSources.Build(setup, null, userSettingsFile);
         var dataDir = HostOptionsFactory.DataDir(setup, new AppSettings(Configuration));
-        Directory.CreateDirectory(dataDir);
-        // One instance per data folder: two would interleave the event log and race on the saves.
-        _folderLock = DataFolderLock.TryAcquire(dataDir) ?? throw new DataFolderInUseException(dataDir);
+        try
+        {
+            PrivateDataFolder.Prepare(dataDir);
+            // One instance per data folder: two would interleave the event log and race on the saves.
+            _folderLock = DataFolderLock.TryAcquire(dataDir) ?? throw new DataFolderInUseException(dataDir);
+        }
+        catch (DataFolderNotWritableException ex)
+        {
+            Log.Error($"[LumettaRuntime] {ex.Message}");
+            throw new RuntimeStartException(ex.Message, ex);
+        }
         foreach (var request in setup.InboundRequests) InboundRequests.Add(request);
 
         if (!setup.FinishStartInBackground)
@@ -131,7 +139,7 @@ public sealed class LumettaRuntime : IDisposable
     }
 
     /// <summary>The slow rest of the start, on a worker thread while the window shows its first frames.</summary>
-    private void FinishInBackground(RuntimeSetup setup, string? userSettingsFile)
+    private void FinishInBackground(RuntimeSetup setup, byte[]? userSettingsFile)
     {
         setup.BeforeBackgroundStart?.Invoke();
         StartDemo(setup, userSettingsFile);
@@ -143,7 +151,7 @@ public sealed class LumettaRuntime : IDisposable
         Host.Wake();
     }
 
-    private void StartDemo(RuntimeSetup setup, string? userSettingsFile)
+    private void StartDemo(RuntimeSetup setup, byte[]? userSettingsFile)
     {
         if (!WantsDemo(setup.DemoCatalog, Configuration)) return;
         Demo = DemoCatalogLauncher.Start(Configuration, out var demoSettings);

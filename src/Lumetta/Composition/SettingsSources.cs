@@ -13,8 +13,8 @@ public static class SettingsSources
     /// <summary>The shipped settings' file, beside the program.</summary>
     public const string ShippedSettingsFileName = "appsettings.json";
 
-    /// <param name="userSettingsFile">The user's settings file once checked (<see cref="UserSettingsFile.Check"/>); null leaves it out.</param>
-    public static IConfiguration Build(RuntimeSetup setup, IReadOnlyDictionary<string, string?>? demoSettings, string? userSettingsFile)
+    /// <param name="userSettingsFile">The bytes of the user's settings file once checked (<see cref="UserSettingsFile.Check"/>); null leaves it out.</param>
+    public static IConfiguration Build(RuntimeSetup setup, IReadOnlyDictionary<string, string?>? demoSettings, byte[]? userSettingsFile)
     {
         var builder = new ConfigurationBuilder().SetBasePath(AppContext.BaseDirectory);
         if (setup.ReadShippedSettings)

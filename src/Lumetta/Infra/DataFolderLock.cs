@@ -21,7 +21,10 @@ public sealed class DataFolderLock : IDisposable
 
     public string FilePath { get; }
 
-    /// <summary>The lock of <paramref name="folder"/>, or null (with a clear log line) when another program holds it.</summary>
+    /// <summary>
+    /// The lock of <paramref name="folder"/>, or null (with a clear log line) when another program holds it;
+    /// <see cref="DataFolderNotWritableException"/> when the lock file cannot be made at all.
+    /// </summary>
     public static DataFolderLock? TryAcquire(string folder)
     {
         var path = Path.Combine(Path.GetFullPath(folder), FileName);
@@ -42,10 +45,15 @@ public sealed class DataFolderLock : IDisposable
             }
             return new DataFolderLock(stream, path);
         }
-        catch (IOException)
+        catch (IOException ex) when (IsHeldElsewhere(ex))
         {
             Log.Warning($"[DataFolderLock] Lumetta is already running with the data folder {Path.GetFullPath(folder)}; this copy quits.");
             return null;
+        }
+        catch (IOException ex)
+        {
+            // A read-only disk, say: no other copy is to blame.
+            throw new DataFolderNotWritableException(Path.GetFullPath(folder), ex.Message, ex);
         }
         catch (UnauthorizedAccessException ex)
         {
@@ -54,6 +62,9 @@ public sealed class DataFolderLock : IDisposable
             return new DataFolderLock(null, path);
         }
     }
+
+    // The lock is taken without waiting: a holder makes the system answer "would block" (EWOULDBLOCK, EAGAIN on macOS).
+    private static bool IsHeldElsewhere(IOException ex) => ex.HResult == (OperatingSystem.IsMacOS() ? 35 : 11);
 
     /// <summary>Whether this program holds the lock (false when the folder could not be locked at all).</summary>
     public bool IsHeld => _stream is not null;

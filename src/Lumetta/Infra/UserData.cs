@@ -6,6 +6,7 @@ using Lumetta.AnalyticsInfra;
 using Lumetta.Engine;
 using Lumetta.Engine.Diagnostics;
 using Lumetta.Engine.Hosting;
+using Lumetta.Engine.Storage;
 using Lumetta.Engine.Tasks;
 using Lumetta.GUI.Parents;
 using Lumetta.GUI.Player;
@@ -21,6 +22,9 @@ namespace Lumetta.Infra;
 public sealed class UserData
 {
     public const string UserDataFileName = "UserData.sav";
+
+    /// <summary>The longest user data file read; a record of many thousand videos takes a few hundred KB.</summary>
+    public const int MaxFileBytes = 16 * 1024 * 1024;
     public const int FirstVideoCountToAskForReview = 5;
     public const int IntervalToAskForReview = 13;
     public const int FirstVideoCountToAskForPushNotification = 2;
@@ -125,13 +129,18 @@ public sealed class UserData
             var text = string.Empty;
             try
             {
-                text = File.ReadAllText(targetUserDataFilePath);
+                text = RegularFile.ReadAllText(targetUserDataFilePath, MaxFileBytes);
                 if (!string.IsNullOrWhiteSpace(text)) userData = JsonSerializer.Deserialize<UserData>(text, JsonOptions);
+            }
+            catch (RefusedFileException ex)
+            {
+                // A FIFO, a device or a file far too long: never a record this program wrote. The next save replaces it.
+                Log.Warning($"[UserData.LoadData] {ex.Message}; starting with a new user data record.");
             }
             catch (System.Exception ex)
             {
                 Log.Error(string.Format(CultureInfo.InvariantCulture,
-                    "Exception \"{0}\" reading JSON: {1}\n--------\nFull Exception: {2}", ex.Message, text, ex), ex);
+                    "Exception \"{0}\" reading JSON: {1}\n--------\nFull Exception: {2}", ex.Message, LogText.Shorten(text), ex), ex);
                 userDataFuture.Exception = ex;
                 return;
             }

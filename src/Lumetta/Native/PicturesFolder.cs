@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using Lumetta.Engine.Diagnostics;
+using Lumetta.Engine.Storage;
 using Lumetta.Infra;
+using Lumetta.Infra.Backend;
 
 namespace Lumetta.Native;
 
@@ -52,8 +54,11 @@ public static class PicturesFolder
     /// </summary>
     public static string CopyInto(string source, string folder, string fileName)
     {
+        var created = !Directory.Exists(folder);
         Directory.CreateDirectory(folder);
-        var bytes = File.ReadAllBytes(source);
+        // The user's pictures keep the permissions the user's own files get, not the data folder's.
+        if (created && !OperatingSystem.IsWindows()) File.SetUnixFileMode(folder, (UnixFileMode)0b111_111_111 & ~ProcessUmask.Original);
+        var bytes = RegularFile.ReadAllBytes(source, AwsController.MaxSharedBodyBytes);
         var stem = Path.GetFileNameWithoutExtension(fileName);
         var extension = Path.GetExtension(fileName);
         for (var n = 1; n <= 100; n++)
@@ -61,13 +66,14 @@ public static class PicturesFolder
             var candidate = Path.Combine(folder, n == 1 ? fileName : $"{stem} ({n}){extension}");
             if (File.Exists(candidate))
             {
-                if (File.ReadAllBytes(candidate).AsSpan().SequenceEqual(bytes)) return candidate;
+                if (SameBytes(candidate, bytes)) return candidate;
                 continue;
             }
             try
             {
-                using var stream = new FileStream(candidate, FileMode.CreateNew, FileAccess.Write);
-                stream.Write(bytes);
+                using (var stream = new FileStream(candidate, FileMode.CreateNew, FileAccess.Write))
+                    stream.Write(bytes);
+                if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(candidate, (UnixFileMode)0b110_110_110 & ~ProcessUmask.Original);
                 return candidate;
             }
             catch (IOException) when (File.Exists(candidate))
@@ -76,5 +82,18 @@ public static class PicturesFolder
             }
         }
         throw new IOException($"No free file name for {fileName} in {folder}.");
+    }
+
+    // A longer file, or one that is not a regular file, is another picture.
+    private static bool SameBytes(string path, byte[] bytes)
+    {
+        try
+        {
+            return RegularFile.ReadAllBytes(path, bytes.Length).AsSpan().SequenceEqual(bytes);
+        }
+        catch (RefusedFileException)
+        {
+            return false;
+        }
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Lumetta.Engine.Diagnostics;
 using Lumetta.Engine.Hosting;
+using Lumetta.Engine.Storage;
 
 namespace Lumetta.Platform;
 
@@ -98,6 +99,8 @@ public sealed class LocalEventLog : IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+            // Writes into a FIFO would block once it is full, and into a device they would be lost.
+            RegularFile.EnsureRegularOrAbsent(_path);
             var stream = new FileStream(_path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite, bufferSize: 0);
             try
             {
@@ -148,6 +151,7 @@ public sealed class LocalEventLog : IDisposable
         var tail = new byte[length - tailStart];
         stream.Seek(tailStart, SeekOrigin.Begin);
         stream.ReadExactly(tail);
+        RegularFile.EnsureRegularOrAbsent(PartialPath);
         using (var partial = new FileStream(PartialPath, FileMode.Append, FileAccess.Write, FileShare.Read))
         {
             partial.Write(tail);

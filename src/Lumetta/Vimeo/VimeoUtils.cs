@@ -22,7 +22,18 @@ public static class VimeoUtils
     /// Parses a response body. Throws <see cref="JsonException"/> on malformed text, duplicate member names
     /// included (they would otherwise fail later, on first access). An empty body is malformed.
     /// </summary>
-    public static JsonNode? ParseJson(string? text) => JsonNode.Parse(text ?? string.Empty, null, ParseOptions);
+    public static JsonNode? ParseJson(string? text)
+    {
+        try
+        {
+            return JsonNode.Parse(text ?? string.Empty, null, ParseOptions);
+        }
+        catch (InvalidOperationException ex)
+        {
+            // The check for repeated names reads every name, and a name with an escaped half of a character pair fails there.
+            throw new JsonException($"A member name is not valid text ({ex.Message})", ex);
+        }
+    }
 
     /// <summary>The body as a JSON object; false with the reason when it is malformed or not an object.</summary>
     public static bool TryParseObject(string? text, out JsonObject? value, out JsonException? error)

@@ -73,19 +73,41 @@ public sealed class WebRequestLimitTests
     }
 
     [Theory]
-    [InlineData("buffer")]
-    [InlineData("texture")]
-    public async Task A_device_read_through_a_file_url_stops_at_the_limit(string kind)
+    [InlineData("buffer", "link to /dev/zero")]
+    [InlineData("texture", "link to /dev/zero")]
+    [InlineData("buffer", "FIFO")]
+    [InlineData("texture", "folder")]
+    [InlineData("buffer", "valid JSON then 300 MB of NULs")]
+    [InlineData("texture", "valid JSON then 300 MB of NULs")]
+    public async Task A_file_url_reads_only_a_regular_file_and_stops_at_the_limit(string kind, string file)
     {
         DownloadHandler handler = kind == "buffer" ? new DownloadHandlerBuffer { MaxBytes = 4 * 1024 * 1024 } : new DownloadHandlerTexture { MaxBytes = 4 * 1024 * 1024 };
-
-        var (request, _) = await RunAsync("file:///dev/zero", handler, timeoutSeconds: 30);
-
-        using (request)
+        var folder = Path.Combine(Path.GetTempPath(), "lumetta-file-url-" + Guid.NewGuid().ToString("N"));
+        var path = Path.Combine(folder, "cached.jpg");
+        HostileFiles.Make(file, path);
+        try
         {
-            Assert.Equal(WebRequestResult.DataProcessingError, request.Result);
-            Assert.StartsWith(WebRequest.BodyTooLargeMessage, request.Error);
-            Assert.True(request.DownloadedBytes <= handler.MaxBytes);
+            var (request, took) = await RunAsync(new Uri(path).AbsoluteUri, handler, timeoutSeconds: 30);
+
+            using (request)
+            {
+                Assert.True(took < TimeSpan.FromSeconds(10), $"took {took}");
+                Assert.True(request.DownloadedBytes <= handler.MaxBytes);
+                if (file.StartsWith("valid JSON", StringComparison.Ordinal))
+                {
+                    Assert.Equal(WebRequestResult.DataProcessingError, request.Result);
+                    Assert.StartsWith(WebRequest.BodyTooLargeMessage, request.Error);
+                }
+                else
+                {
+                    Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+                    Assert.Contains("not a regular file", request.ErrorDetail);
+                }
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
         }
     }
 

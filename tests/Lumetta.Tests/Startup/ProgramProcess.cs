@@ -15,9 +15,9 @@ internal sealed partial class ProgramProcess : IDisposable
     private readonly Task<string> _stdout;
     private readonly Task<string> _stderr;
 
-    public ProgramProcess(string dataDir, double exitAfter, bool offline, Dictionary<string, string>? environment = null, string logName = "run.log")
+    public ProgramProcess(string dataDir, double exitAfter, bool offline, Dictionary<string, string>? environment = null, string logName = "run.log", string? logFile = null)
     {
-        LogFile = Path.Combine(dataDir, logName);
+        LogFile = logFile ?? Path.Combine(dataDir, logName);
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var arg in new[]
                  {
@@ -27,7 +27,7 @@ internal sealed partial class ProgramProcess : IDisposable
             psi.ArgumentList.Add(arg);
         if (offline) psi.ArgumentList.Add($"--Reachability:Endpoint=http://127.0.0.1:{AppHarness.ClosedPort()}/generate_204");
         // The user's own settings file is never the developer's.
-        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(dataDir, "config");
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(Path.GetDirectoryName(LogFile)!, "config");
         if (environment is not null) foreach (var (k, v) in environment) psi.Environment[k] = v;
         _process = Process.Start(psi)!;
         _stdout = _process.StandardOutput.ReadToEndAsync();
@@ -59,6 +59,13 @@ internal sealed partial class ProgramProcess : IDisposable
             Thread.Sleep(100);
         }
         return LogLines().Any(l => l.Contains(text, StringComparison.Ordinal));
+    }
+
+    /// <summary>The most resident memory the process has had so far (the kernel's high-water mark).</summary>
+    public long PeakResidentBytes()
+    {
+        var line = File.ReadLines($"/proc/{_process.Id}/status").First(l => l.StartsWith("VmHWM:", StringComparison.Ordinal));
+        return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
     }
 
     public void Signal(int signal) => Assert.Equal(0, Kill(_process.Id, signal));

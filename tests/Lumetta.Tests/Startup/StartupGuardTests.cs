@@ -1,6 +1,7 @@
 using Lumetta.Engine.Diagnostics;
 using Lumetta.Infra;
 using Lumetta.Infra.Firebase;
+using Lumetta.Tests.Shared.Hostile;
 
 namespace Lumetta.Tests.Startup;
 
@@ -33,6 +34,7 @@ public sealed class StartupGuardTests : IDisposable
         { "an array", "[{\"a\":1}]", "it holds a JSON array" },
         { "a string", "\"hello\"", "it holds a JSON string" },
         { "keys repeated in another case", "{\"Window\":{\"Width\":1},\"window\":{\"Width\":2}}", "the settings reader refuses it" },
+        { "an escaped half character", "{\"Window\":{\"Title\":\"\\ud83d\"}}", "the settings reader refuses it" },
     };
 
     [Theory]
@@ -58,18 +60,33 @@ public sealed class StartupGuardTests : IDisposable
         var path = Path.Combine(_folder, "settings.json");
         if (content is not null) File.WriteAllText(path, content);
 
-        Assert.Equal(path, UserSettingsFile.Check(path));
+        Assert.Equal(content, UserSettingsFile.Check(path) is { } bytes ? System.Text.Encoding.UTF8.GetString(bytes) : null);
         Assert.Empty(_log.Entries);
+    }
+
+    [Theory]
+    [MemberData(nameof(HostileFiles.Names), MemberType = typeof(HostileFiles))]
+    public void A_special_or_huge_settings_file_is_left_out_at_once_with_one_warning(string name)
+    {
+        var path = Path.Combine(_folder, "settings.json");
+        HostileFiles.Make(name, path);
+
+        Assert.Null(UserSettingsFile.Check(path));
+
+        var warning = Assert.Single(_log.Entries);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.StartsWith($"[Settings] The settings file {path} is not used: it is ", warning.Message);
+        Assert.EndsWith("Starting with the other settings.", warning.Message);
     }
 
     [Fact]
     public void A_settings_file_too_large_is_left_out()
     {
         var path = Path.Combine(_folder, "settings.json");
-        File.WriteAllText(path, "{\"a\":\"" + new string('x', (int)UserSettingsFile.MaxBytes) + "\"}");
+        File.WriteAllText(path, "{\"a\":\"" + new string('x', UserSettingsFile.MaxBytes) + "\"}");
 
         Assert.Null(UserSettingsFile.Check(path));
-        Assert.Contains("more than the", Assert.Single(_log.Entries).Message);
+        Assert.Contains("it is longer than the", Assert.Single(_log.Entries).Message);
     }
 
     [Fact]

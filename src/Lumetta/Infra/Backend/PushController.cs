@@ -6,6 +6,7 @@ using Lumetta.Engine;
 using Lumetta.Engine.Diagnostics;
 using Lumetta.Engine.Hosting;
 using Lumetta.Engine.Platform;
+using Lumetta.Engine.Storage;
 using Lumetta.GUI;
 using Lumetta.Infra.Firebase;
 using Lumetta.Services.Push;
@@ -24,6 +25,9 @@ namespace Lumetta.Infra.Backend;
 public sealed class PushController : SingletonComponent<PushController>
 {
     public const string TagsFileName = "push-tags.json";
+
+    /// <summary>The longest tags file read: a few dozen short tags.</summary>
+    public const int MaxTagsFileBytes = 256 * 1024;
     public const string VideoIDKey = NotificationVideoChoice.VideoIDKey;
     public const string PlayerIdPreference = "OneSignalId";
     public const string InstallationIdPreference = "PushInstallationId";
@@ -296,13 +300,13 @@ public sealed class PushController : SingletonComponent<PushController>
         try
         {
             if (!File.Exists(TagsPath)) return;
-            var stored = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(TagsPath));
+            var stored = JsonSerializer.Deserialize<Dictionary<string, string>>(RegularFile.ReadAllText(TagsPath, MaxTagsFileBytes));
             if (stored is null) return;
             foreach (var (key, value) in stored) _tags[key] = value;
         }
         catch (Exception ex) when (ex is IOException or JsonException or UnauthorizedAccessException)
         {
-            Log.Warning($"[PushController] Stored tags could not be read: {ex.Message}");
+            Log.Warning($"[PushController] Stored tags could not be read from {TagsPath} ({ex.Message}); starting with no tags.");
         }
     }
 

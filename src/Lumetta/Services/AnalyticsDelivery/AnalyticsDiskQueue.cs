@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 using Lumetta.Engine.Diagnostics;
+using Lumetta.Engine.Storage;
 using Lumetta.Infra;
 
 namespace Lumetta.Services.AnalyticsDelivery;
@@ -183,7 +184,7 @@ public sealed class AnalyticsDiskQueue : IDisposable
     /// </summary>
     private long ReadRecords(ref long maxSequence, ref int malformed)
     {
-        using var stream = new FileStream(_queuePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var stream = RegularFile.OpenRead(_queuePath);
         var chunk = new byte[64 * 1024];
         var line = new ArrayBufferWriter<byte>(1024);
         var oversize = false;
@@ -228,6 +229,8 @@ public sealed class AnalyticsDiskQueue : IDisposable
     {
         try
         {
+            // Writes into a FIFO would block once it is full, and into a device they would be lost.
+            RegularFile.EnsureRegularOrAbsent(_queuePath);
             var stream = new FileStream(_queuePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, bufferSize: 0);
             if (stream.Length != length) stream.SetLength(length);
             stream.Seek(0, SeekOrigin.End);
@@ -290,7 +293,7 @@ public sealed class AnalyticsDiskQueue : IDisposable
     /// <summary>Length of the file up to its last line end (a failed write may have left a part of a line).</summary>
     private long CompleteLinesLength()
     {
-        using var stream = new FileStream(_queuePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var stream = RegularFile.OpenRead(_queuePath);
         var length = stream.Length;
         var buffer = new byte[4096];
         var end = length;
@@ -378,7 +381,7 @@ public sealed class AnalyticsDiskQueue : IDisposable
         try
         {
             if (!File.Exists(_donePath)) return 0;
-            var text = File.ReadAllText(_donePath).Trim();
+            var text = RegularFile.ReadAllText(_donePath, 1024).Trim();
             if (long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var done)) return done;
             Log.Warning($"[AnalyticsDelivery] The delivery mark {_donePath} is unreadable; every queued record will be sent.");
         }

@@ -4,6 +4,7 @@ using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using Lumetta.Engine.Diagnostics;
 using Lumetta.Engine.Net;
+using Lumetta.Engine.Storage;
 using Lumetta.Infra;
 
 namespace Lumetta.Services.AnalyticsDelivery;
@@ -20,6 +21,7 @@ namespace Lumetta.Services.AnalyticsDelivery;
 public sealed class MeasurementProtocolDelivery : IAnalyticsDelivery
 {
     public const string ClientIdFileName = "analytics-client-id";
+    private const int MaxIdFileBytes = 1024;
     private const int MaxAnswerBytes = 64 * 1024;
 
     /// <summary>A batch whose content the collector refuses this many times in a row is dropped, so it can't block the queue.</summary>
@@ -238,7 +240,7 @@ public sealed class MeasurementProtocolDelivery : IAnalyticsDelivery
         {
             if (File.Exists(path))
             {
-                var stored = File.ReadAllText(path).Trim();
+                var stored = RegularFile.ReadAllText(path, MaxIdFileBytes).Trim();
                 if (stored.Length is > 0 and <= 64 && stored.All(c => char.IsAsciiLetterOrDigit(c) || c == '.')) return stored;
             }
         }

@@ -4,6 +4,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Lumetta.Engine.Diagnostics;
 using Lumetta.Engine.Net;
+using Lumetta.Engine.Storage;
 using Lumetta.Infra;
 using Lumetta.Infra.Net;
 
@@ -18,6 +19,7 @@ namespace Lumetta.Services.Attribution;
 public sealed class AppsFlyerRestAttribution : IAttributionService, IDisposable
 {
     public const string DeviceIdFileName = "attribution-device-id";
+    private const int MaxIdFileBytes = 1024;
     public const string LaunchedFileName = "attribution-launched";
     public const int MaxAnswerBytes = 256 * 1024;
 
@@ -107,7 +109,7 @@ public sealed class AppsFlyerRestAttribution : IAttributionService, IDisposable
         {
             if (File.Exists(path))
             {
-                var stored = File.ReadAllText(path).Trim();
+                var stored = RegularFile.ReadAllText(path, MaxIdFileBytes).Trim();
                 if (stored.Length is > 0 and <= 64 && stored.All(c => char.IsAsciiDigit(c) || c == '-')) return stored;
             }
         }

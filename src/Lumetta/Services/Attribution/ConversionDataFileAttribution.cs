@@ -1,4 +1,5 @@
-using System.Text;
+using Lumetta.Engine.Diagnostics;
+using Lumetta.Engine.Storage;
 
 namespace Lumetta.Services.Attribution;
 
@@ -13,13 +14,16 @@ public sealed class ConversionDataFileAttribution(string path) : IAttributionSer
     {
         try
         {
-            var info = new FileInfo(Path);
-            if (!info.Exists) return AttributionResult.Failure($"{Path} does not exist");
-            if (info.Length > MaxFileBytes) return AttributionResult.Failure($"{Path} is larger than {MaxFileBytes} bytes");
-            return AttributionResult.Success(await File.ReadAllTextAsync(Path, Encoding.UTF8, cancellationToken));
+            // Off the main thread: the file may sit on a slow disk.
+            return AttributionResult.Success(await Task.Run(() => RegularFile.ReadAllText(Path, MaxFileBytes), cancellationToken));
+        }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return AttributionResult.Failure($"{Path} does not exist");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            Log.Warning($"[Attribution] The conversion data file {Path} can't be read ({ex.Message}); no campaign is taken from it.");
             return AttributionResult.Failure(ex.Message);
         }
     }

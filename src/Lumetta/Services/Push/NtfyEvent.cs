@@ -14,13 +14,28 @@ public sealed record NtfyEvent(string Event, string Id, long Time, string Title,
     public const string MessageEvent = "message";
     public const int MaxIdLength = 64;
 
+    private static readonly JsonDocumentOptions SingleMembers = new() { AllowDuplicateProperties = false };
+
     /// <summary>The line read, or null when it is not an ntfy event (not a JSON object, no "event", an unusable "id" or "time").</summary>
     public static NtfyEvent? Parse(string line)
+    {
+        try
+        {
+            return Read(line);
+        }
+        catch (InvalidOperationException)
+        {
+            // A text with an escaped half of a character pair: the reader only finds it when the text is taken.
+            return null;
+        }
+    }
+
+    private static NtfyEvent? Read(string line)
     {
         JsonObject? obj;
         try
         {
-            obj = JsonNode.Parse(line) as JsonObject;
+            obj = JsonNode.Parse(line, null, SingleMembers) as JsonObject;
         }
         catch (JsonException)
         {

@@ -9,6 +9,9 @@ namespace Lumetta.Services.Push;
 /// </summary>
 public sealed record PushNotification(string Body, IReadOnlyList<KeyValuePair<string, string?>>? AdditionalData)
 {
+    // A member named twice would throw on first access instead of failing the parse.
+    private static readonly JsonDocumentOptions SingleMembers = new() { AllowDuplicateProperties = false };
+
     public string Title { get; init; } = string.Empty;
 
     /// <summary>
@@ -17,10 +20,23 @@ public sealed record PushNotification(string Body, IReadOnlyList<KeyValuePair<st
     /// </summary>
     public static PushNotification? Parse(string json)
     {
+        try
+        {
+            return Read(json);
+        }
+        catch (InvalidOperationException)
+        {
+            // A text with an escaped half of a character pair: the reader only finds it when the text is taken.
+            return null;
+        }
+    }
+
+    private static PushNotification? Read(string json)
+    {
         JsonNode? node;
         try
         {
-            node = JsonNode.Parse(json);
+            node = JsonNode.Parse(json, null, SingleMembers);
         }
         catch (JsonException)
         {

@@ -5,6 +5,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Lumetta.Engine.Diagnostics;
 using Lumetta.Engine.Net;
+using Lumetta.Engine.Storage;
 using Lumetta.Infra;
 using Lumetta.Infra.Net;
 using Lumetta.Services.AnalyticsDelivery;
@@ -20,9 +21,15 @@ namespace Lumetta.Services.RemoteSettings;
 /// </summary>
 public sealed class RemoteConfigClient : IRemoteSettingsService, IDisposable
 {
+    // A member named twice would throw on first access instead of failing the parse.
+    private static readonly JsonDocumentOptions SingleMembers = new() { AllowDuplicateProperties = false };
+
     public const string FileName = "remote-settings.json";
     public const int MaxAnswerBytes = 1024 * 1024;
     public const int MaxEntries = 3000;
+
+    /// <summary>The longest stored state read: the values of one answer and the installation.</summary>
+    public const int MaxStateFileBytes = 2 * MaxAnswerBytes;
     private static readonly TimeSpan DefaultThrottle = TimeSpan.FromSeconds(60);
     private static readonly TimeSpan MaxThrottle = TimeSpan.FromDays(1);
     private static readonly JsonSerializerOptions StateJson = new() { WriteIndented = true };
@@ -199,12 +206,26 @@ public sealed class RemoteConfigClient : IRemoteSettingsService, IDisposable
         return wait > MaxThrottle ? MaxThrottle : wait;
     }
 
-    private static Outcome Parse(string text)
+    /// <summary>An answer of the fetch: its values, no change, or why it is refused.</summary>
+    internal static Outcome Parse(string text)
+    {
+        try
+        {
+            return Read(text);
+        }
+        catch (InvalidOperationException ex)
+        {
+            // A text with an escaped half of a character pair: the reader only finds it when the text is taken.
+            return Outcome.Failed($"the answer holds a broken text ({ex.Message})");
+        }
+    }
+
+    private static Outcome Read(string text)
     {
         JsonObject root;
         try
         {
-            root = JsonNode.Parse(text) as JsonObject ?? throw new JsonException("not an object");
+            root = JsonNode.Parse(text, null, SingleMembers) as JsonObject ?? throw new JsonException("not an object");
         }
         catch (JsonException ex)
         {
@@ -239,11 +260,11 @@ public sealed class RemoteConfigClient : IRemoteSettingsService, IDisposable
     {
         try
         {
-            if (File.Exists(_path)) return JsonSerializer.Deserialize<RemoteConfigState>(File.ReadAllText(_path)) ?? new RemoteConfigState();
+            if (File.Exists(_path)) return JsonSerializer.Deserialize<RemoteConfigState>(RegularFile.ReadAllText(_path, MaxStateFileBytes)) ?? new RemoteConfigState();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
         {
-            Log.Warning($"[RemoteConfig] Stored remote settings can't be read ({ex.Message}); starting without them.");
+            Log.Warning($"[RemoteConfig] Stored remote settings can't be read from {_path} ({ex.Message}); starting without them.");
         }
         return new RemoteConfigState();
     }
@@ -262,14 +283,14 @@ public sealed class RemoteConfigClient : IRemoteSettingsService, IDisposable
         }
     }
 
-    private enum OutcomeKind
+    internal enum OutcomeKind
     {
         Success,
         Throttled,
         Failed,
     }
 
-    private sealed record Outcome(OutcomeKind Kind, List<KeyValuePair<string, string>>? Entries, string? TemplateVersion, TimeSpan? RetryAfter, string? Error)
+    internal sealed record Outcome(OutcomeKind Kind, List<KeyValuePair<string, string>>? Entries, string? TemplateVersion, TimeSpan? RetryAfter, string? Error)
     {
         public static Outcome Success(List<KeyValuePair<string, string>>? entries, string? version) => new(OutcomeKind.Success, entries, version, null, null);
 
