@@ -11,11 +11,10 @@ public sealed class DemoServicesOptions
     /// <summary>The collector's secret: requests with another "api_secret" are ignored, as the real collector does. Empty: any secret.</summary>
     public string CollectorApiSecret { get; set; } = string.Empty;
 
-    /// <summary>The attribution developer key the demo expects ("devkey"); empty: any key.</summary>
-    public string AttributionDevKey { get; set; } = string.Empty;
+    public const string DefaultAttributionDevKey = "lumettaDemoDevKey00000";
 
-    /// <summary>A campaign name makes the demo report a non-organic install from that campaign; empty: organic.</summary>
-    public string AttributionCampaign { get; set; } = string.Empty;
+    /// <summary>The developer key the attribution events must be signed with.</summary>
+    public string AttributionDevKey { get; set; } = DefaultAttributionDevKey;
 
     /// <summary>The remote settings' key (the "X-Goog-Api-Key" header) the demo expects; empty: any key.</summary>
     public string RemoteSettingsApiKey { get; set; } = string.Empty;

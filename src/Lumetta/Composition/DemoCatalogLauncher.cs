@@ -23,7 +23,13 @@ public static class DemoCatalogLauncher
     public static bool IsNeeded(IConfiguration configuration) =>
         string.IsNullOrEmpty(configuration["Vimeo:Tokens:0"]) && !string.Equals(configuration["DemoCatalog:Enabled"], "false", StringComparison.OrdinalIgnoreCase);
 
-    public static DemoCatalogHandle Start(IConfiguration configuration, out Dictionary<string, string?> settings)
+    /// <summary>The conversion data file the demo leaves in the data folder for "DemoCatalog:AttributionCampaign", as an installer would.</summary>
+    public const string DemoConversionFileName = "demo-conversion-data.json";
+
+    /// <summary>The attribution app id the demo's events API is used with.</summary>
+    public const string DemoAttributionAppId = "lumetta-kids-pc";
+
+    public static DemoCatalogHandle Start(IConfiguration configuration, string dataDirectory, out Dictionary<string, string?> settings)
     {
         var accounts = configuration.GetSection("DemoCatalog:Accounts").GetChildren().ToList();
         var tokens = accounts.Select(a => a["Token"]).ToList();
@@ -35,7 +41,6 @@ public static class DemoCatalogLauncher
             {
                 CollectorApiSecret = RandomKey(22),
                 AttributionDevKey = RandomKey(22),
-                AttributionCampaign = configuration["DemoCatalog:AttributionCampaign"] ?? string.Empty,
                 RemoteSettingsApiKey = RandomKey(39),
                 ShortenerApiKey = Guid.NewGuid().ToString(),
             },
@@ -52,6 +57,7 @@ public static class DemoCatalogLauncher
             ["RemoteSettings:Url"] = handle.BaseUrl + "/v1/projects/lumetta-demo/namespaces/firebase:fetch",
             ["RemoteSettings:ApiKey"] = options.Services.RemoteSettingsApiKey,
             ["Attribution:Url"] = handle.BaseUrl,
+            ["Attribution:AppId"] = DemoAttributionAppId,
             ["Attribution:DevKey"] = options.Services.AttributionDevKey,
             ["Analytics:CollectorUrl"] = handle.BaseUrl + "/mp/collect",
             ["Analytics:MeasurementId"] = "G-LUMETTADEMO",
@@ -75,6 +81,20 @@ public static class DemoCatalogLauncher
             settings["ObjectStore:BucketName"] = DemoObjectStore.BucketName;
             settings["ObjectStore:CognitoRegion"] = DemoObjectStore.Region;
             settings["ObjectStore:S3Region"] = DemoObjectStore.Region;
+        }
+        // A campaign to try: the conversion data an installer downloaded from that campaign would leave.
+        if (configuration["DemoCatalog:AttributionCampaign"] is { Length: > 0 } campaign && string.IsNullOrEmpty(configuration["Attribution:ConversionDataFile"]))
+        {
+            var file = Path.Combine(dataDirectory, DemoConversionFileName);
+            try
+            {
+                Infra.AtomicFile.WriteAllText(file, AttributionEndpoints.ConversionData(campaign).ToJsonString());
+                settings["Attribution:ConversionDataFile"] = file;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"[DemoCatalog] The conversion data of the campaign can't be written: {ex.Message}");
+            }
         }
         for (var i = 0; i < accounts.Count; i++)
         {

@@ -53,7 +53,7 @@ public static class PlatformServices
 
         // Each added only when its address is configured (the demo configures them all).
         RemoteSettingsSetup.AddTo(host, owned);
-        AttributionSetup.AddTo(host, owned);
+        AttributionSetup.AddTo(host, settings, owned);
         AnalyticsDeliverySetup.AddTo(host, owned);
 
         setup.AdjustServices?.Invoke(services);
