@@ -16,7 +16,8 @@ namespace Lumetta.Composition;
 public static class RestServices
 {
     // One client for the run: the requests set their own time-outs, and the notification stream stays open.
-    private static readonly HttpClient Http = new(new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(10) })
+    // None of these services redirects its API calls, so a redirect is an answer like any other.
+    private static readonly HttpClient Http = new(new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(10), AllowAutoRedirect = false })
     {
         Timeout = Timeout.InfiniteTimeSpan,
     };

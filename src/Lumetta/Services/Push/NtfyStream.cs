@@ -54,7 +54,7 @@ public sealed class NtfyStream : INotificationStream
         var delay = FirstDelay;
         while (!cancellation.IsCancellationRequested)
         {
-            var opened = _time.GetTimestamp();
+            var opened = _time.GetUtcNow();
             string ending;
             try
             {
@@ -69,7 +69,7 @@ public sealed class NtfyStream : INotificationStream
             {
                 ending = ex is OperationCanceledException ? "was silent too long" : $"dropped ({ex.Message})";
             }
-            if (_time.GetElapsedTime(opened) >= StableAfter) delay = FirstDelay;
+            if (_time.GetUtcNow() - opened >= StableAfter) delay = FirstDelay;
             Log.Warning($"[NtfyStream] The notification stream {ending}; opening it again in {delay.TotalSeconds:0} s.");
             try
             {
