@@ -21,6 +21,7 @@ public sealed class PushServiceTests : IDisposable
     };
     private AppHarness? _app;
     private readonly List<(string VideoId, string Language, bool Initialized)> _raised = [];
+    private readonly List<string> _arrived = [];
 
     public void Dispose() => _app?.Dispose();
 
@@ -78,6 +79,40 @@ public sealed class PushServiceTests : IDisposable
         Assert.Equal(videoId, VideoPlayerController.Instance!.CurrentVideoId);
         Assert.Contains(app.Events(), e => (string?)e["name"] == "Notification_Open_Video" && (string?)e["parameters"]!["VideoID"] == videoId);
         Assert.Null(banner.Shown);
+    }
+
+    [Fact]
+    public async Task A_notification_published_while_the_program_was_closed_shows_once_at_the_next_start()
+    {
+        // One ntfy server for both starts, as a real one outlives the program.
+        await using var server = await DemoCatalog.DemoCatalogServer.StartAsync(new DemoCatalog.DemoCatalogOptions { GenerateMissingMedia = false });
+        var settings = new Dictionary<string, string?> { ["Push:NtfyUrl"] = server.BaseUrl, ["Push:NtfyTopic"] = DemoCatalogLauncher.DemoNtfyTopic };
+        await Publish(server.BaseUrl, "Before the first start");
+        string dataDir;
+        var first = new AppHarness(settings);
+        try
+        {
+            dataDir = first.DataDir;
+            first.StartMainScene();
+            Assert.True(first.Host.RunUntilRealtime(() => first.Host.Prefs.GetString(PushController.LastMessageTimePreference).Length > 0, 10), "the stream did not open");
+            await Publish(server.BaseUrl, "While it runs");
+            Assert.True(first.Host.RunUntilRealtime(() => first.Log_.Contains("[PushController] Notification received: \"While it runs\""), 10));
+        }
+        finally
+        {
+            first.Runtime.Dispose();
+        }
+        await Publish(server.BaseUrl, "While it was closed", title: "Hello");
+
+        var app = _app = new AppHarness(settings, dataDir: dataDir);
+        PushController.EvtNotificationArrived += n => _arrived.Add(n.Title + "|" + n.Body);
+        app.StartMainScene();
+        Assert.True(app.Host.RunUntilRealtime(() => _arrived.Count > 0, 10), "the notification published meanwhile did not arrive");
+        app.Host.StepSeconds(1);
+
+        Assert.Equal(["Hello|While it was closed"], _arrived);
+        Assert.Equal("Hello: While it was closed", app.Host.FindFirst<NotificationBannerGUI>()!.MessageText!.Content);
+        app.AssertNotLogged("Before the first start");
     }
 
     [Theory]
