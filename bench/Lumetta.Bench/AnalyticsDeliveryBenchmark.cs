@@ -38,9 +38,9 @@ public static class AnalyticsDeliveryBenchmark
         }
     }
 
-    private static MeasurementProtocolOptions Options(Uri url) => new() { CollectorUrl = url, MeasurementId = "G-BENCH", ApiSecret = "bench", QueueLimit = 100_000 };
+    private static AnalyticsDeliverySettings Options => new() { MeasurementId = "G-BENCH", ApiSecret = "bench", QueueLimit = 100_000 };
 
-    private static KeyValuePair<string, string?>[] Parameters(int i) =>
+    private static EventParameter[] Parameters(int i) =>
         [new("VideoID", "video" + i), new("VideoSource", "Vimeo"), new("ParentScreen", "HomeUI")];
 
     private static void Live(Uri url, int records)
@@ -49,7 +49,7 @@ public static class AnalyticsDeliveryBenchmark
         GC.Collect();
         var heapBefore = GC.GetTotalMemory(true);
         var rssBefore = Process.GetCurrentProcess().WorkingSet64;
-        using var delivery = new MeasurementProtocolDelivery(Options(url), dir);
+        using var delivery = new MeasurementProtocolDelivery(url, Options, dir);
         var watch = Stopwatch.StartNew();
         for (var i = 0; i < records; i++) delivery.Enqueue("PlayVideo_Request", Parameters(i));
         var enqueued = watch.Elapsed;
@@ -66,7 +66,7 @@ public static class AnalyticsDeliveryBenchmark
     {
         var dir = TempDir();
         var closed = new Uri($"http://127.0.0.1:{ClosedPort()}/mp/collect");
-        using (var offline = new MeasurementProtocolDelivery(Options(closed) with { RetryMinSeconds = 60 }, dir))
+        using (var offline = new MeasurementProtocolDelivery(closed, Options with { RetryMinSeconds = 60 }, dir))
             for (var i = 0; i < records; i++) offline.Enqueue("PlayVideo_Request", Parameters(i));
         var fileBytes = new FileInfo(Path.Combine(dir, AnalyticsDiskQueue.QueueFileName)).Length;
         var before = Received(baseUrl);
@@ -74,7 +74,7 @@ public static class AnalyticsDeliveryBenchmark
         GC.Collect();
         var heapBefore = GC.GetTotalMemory(true);
         var watch = Stopwatch.StartNew();
-        using var delivery = new MeasurementProtocolDelivery(Options(url), dir);
+        using var delivery = new MeasurementProtocolDelivery(url, Options, dir);
         var loaded = watch.Elapsed;
         var heapLoaded = GC.GetTotalMemory(false) - heapBefore;
         while (delivery.PendingCount > 0) Thread.Sleep(1);
@@ -95,7 +95,7 @@ public static class AnalyticsDeliveryBenchmark
         {
             FirebaseParameter[] parameters = [new("VideoID", "123456789"), new("VideoSource", "Vimeo")];
             Measure("event log only", events, () => FirebaseAnalytics.LogEvent("PlayVideo_Request", parameters));
-            using var delivery = new MeasurementProtocolDelivery(Options(url), dir);
+            using var delivery = new MeasurementProtocolDelivery(url, Options, dir);
             host.Services.Add<IAnalyticsDelivery>(delivery);
             Measure("event log + collector queue", events, () => FirebaseAnalytics.LogEvent("PlayVideo_Request", parameters));
             while (delivery.PendingCount > 0) Thread.Sleep(1);

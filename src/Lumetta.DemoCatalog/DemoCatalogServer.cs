@@ -48,13 +48,15 @@ public static class DemoCatalogServer
         });
         app.UseRouting();
         var json = new VimeoJson(media);
-        ApiEndpoints.Map(app, catalog, json);
+        var otherBuckets = ObjectStore.ObjectStoreEndpoints.Map(app, layout, data);
+        ApiEndpoints.Map(app, catalog, json, otherBuckets);
         CaptionEndpoints.Map(app, catalog, json);
         MediaEndpoints.Map(app, layout, data);
         CollectorEndpoints.Map(app, new CollectorStore(), options.Services);
-        RemoteConfigEndpoints.Map(app, options.Services);
+        var installations = new DemoInstallations(options.Services.InstallationTokenLifetime);
+        InstallationsEndpoints.Map(app, options.Services, installations);
+        RemoteConfigEndpoints.Map(app, options.Services, installations);
         AttributionEndpoints.Map(app, options.Services);
-        ObjectStore.ObjectStoreEndpoints.Map(app, layout, data);
         ShortLinkEndpoints.Map(app);
         Links.ShlinkEndpoints.Map(app, options.Services.ShortenerApiKey);
         Push.NtfyEndpoints.Map(app, new Push.NtfyTopics(), options.NtfyAccessToken, options.NtfyKeepalive);

@@ -18,7 +18,8 @@ internal static class ApiEndpoints
     public const int DefaultPerPage = 25;
     public const int MaxPerPage = 100;
 
-    public static void Map(IEndpointRouteBuilder app, CatalogIndex catalog, VimeoJson json)
+    /// <param name="unmatched">The answer of another service sharing the port to a request no route took, or null to leave it to the API's 404.</param>
+    public static void Map(IEndpointRouteBuilder app, CatalogIndex catalog, VimeoJson json, Func<HttpContext, IResult?>? unmatched = null)
     {
         app.MapGet("/generate_204", () => Results.StatusCode(StatusCodes.Status204NoContent));
 
@@ -57,7 +58,8 @@ internal static class ApiEndpoints
         app.MapGet("/watch/{id}", (HttpContext http, string id) =>
             catalog.FindVideo(id) is { } video ? WatchPage(video, BaseUrl(http)) : Results.NotFound());
 
-        app.MapFallback(() => ApiResults.Error(StatusCodes.Status404NotFound,
+        // Every path, file names too (the default fallback leaves those to a bare 404).
+        app.MapFallback("{**path}", (HttpContext http) => unmatched?.Invoke(http) ?? ApiResults.Error(StatusCodes.Status404NotFound,
             "The requested page couldn't be found.", "No route matches this path.", ApiResults.ErrorNotFound));
     }
 

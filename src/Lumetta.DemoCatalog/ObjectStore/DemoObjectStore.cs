@@ -17,8 +17,8 @@ public sealed class DemoObjectStore(MediaLayout layout, CatalogData catalog)
     public const string ThumbnailPrefix = "thumbnails/thumb_";
     public static readonly TimeSpan CredentialLifetime = TimeSpan.FromHours(1);
 
-    // Access key id -> session token of the credentials handed out during this run.
-    private readonly ConcurrentDictionary<string, string> _issued = new(StringComparer.Ordinal);
+    // Access key id -> the credentials handed out during this run.
+    private readonly ConcurrentDictionary<string, IssuedCredentials> _issued = new(StringComparer.Ordinal);
 
     /// <summary>The keys whose files exist, in key order (as S3 lists them).</summary>
     public IReadOnlyList<(string Key, FileInfo File)> Objects()
@@ -49,19 +49,18 @@ public sealed class DemoObjectStore(MediaLayout layout, CatalogData catalog)
         return "\"" + Convert.ToHexStringLower(MD5.HashData(stream)) + "\"";
     }
 
-    /// <summary>New temporary credentials for an identity of the pool.</summary>
+    /// <summary>New temporary credentials for an identity of the pool, valid for <see cref="CredentialLifetime"/>.</summary>
     public (string AccessKeyId, string SecretKey, string SessionToken) Issue()
     {
         var accessKey = "ASIA" + RandomText("ABCDEFGHIJKLMNOPQRSTUVWXYZ234567", 16);
         var secret = RandomText("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789+/", 40);
         var token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(96));
-        _issued[accessKey] = token;
+        _issued[accessKey] = new IssuedCredentials(secret, token, DateTime.UtcNow + CredentialLifetime);
         return (accessKey, secret, token);
     }
 
-    /// <summary>Whether the access key was handed out by this pool with that session token.</summary>
-    public bool IsIssued(string accessKeyId, string? sessionToken) =>
-        _issued.TryGetValue(accessKeyId, out var token) && string.Equals(token, sessionToken, StringComparison.Ordinal);
+    /// <summary>The credentials this pool handed out under the access key, if it did.</summary>
+    public IssuedCredentials? FindCredentials(string accessKeyId) => _issued.TryGetValue(accessKeyId, out var issued) ? issued : null;
 
     private static string RandomText(string alphabet, int length)
     {

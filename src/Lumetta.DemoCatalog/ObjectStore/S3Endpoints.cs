@@ -6,8 +6,10 @@ namespace Lumetta.DemoCatalog.ObjectStore;
 
 /// <summary>
 /// The S3 calls the program makes on the demo bucket, path-style: list objects (version 2 with
-/// "list-type=2", else version 1) and get or head an object, each signed with credentials of the demo's
-/// identity pool. Failures answer S3's XML error documents (NoSuchKey, AccessDenied, ...).
+/// "list-type=2", else version 1) and get or head an object, each signed (Signature Version 4) with
+/// credentials the demo's identity pool handed out. Failures answer S3's XML error documents: AccessDenied
+/// for an anonymous request, the signature's errors (<see cref="SigV4Verifier"/>), NoSuchKey, and NoSuchBucket
+/// for an S3 request to any other bucket (<see cref="Unmatched"/>).
 /// </summary>
 internal static class S3Endpoints
 {
@@ -24,18 +26,29 @@ internal static class S3Endpoints
 
     private static IResult Signed(HttpContext http, DemoObjectStore store, Func<IResult> next)
     {
-        var authorization = http.Request.Headers.Authorization.ToString();
-        const string scheme = "AWS4-HMAC-SHA256 ";
-        const string credential = "Credential=";
-        var start = authorization.IndexOf(credential, StringComparison.Ordinal);
-        if (!authorization.StartsWith(scheme, StringComparison.Ordinal) || start < 0)
-            return Error(StatusCodes.Status403Forbidden, "AccessDenied", "Access Denied");
-        var keyStart = start + credential.Length;
-        var slash = authorization.IndexOf('/', keyStart);
-        var accessKey = slash > keyStart ? authorization[keyStart..slash] : string.Empty;
-        if (!store.IsIssued(accessKey, http.Request.Headers["x-amz-security-token"].ToString()))
-            return Error(StatusCodes.Status403Forbidden, "InvalidAccessKeyId", "The AWS Access Key Id you provided does not exist in our records.");
+        if (!SigV4Verifier.IsSigned(http.Request)) return Error(StatusCodes.Status403Forbidden, "AccessDenied", "Access Denied");
+        if (SigV4Verifier.Verify(http.Request, store, DateTime.UtcNow) is { } failure)
+            return Error(failure.Status, failure.Code, failure.Message, failure.Extra);
         return next();
+    }
+
+    /// <summary>
+    /// The answer to a request no route took: for an S3 request (signed, or with x-amz- headers) on another
+    /// bucket, NoSuchBucket once its signature holds; null for anything else.
+    /// </summary>
+    public static IResult? Unmatched(HttpContext http, DemoObjectStore store)
+    {
+        var request = http.Request;
+        if (request.Method is not ("GET" or "HEAD" or "PUT" or "POST" or "DELETE")) return null;
+        var looksLikeS3 = SigV4Verifier.IsSigned(request) || request.Headers.Keys.Any(k => k.StartsWith("x-amz-", StringComparison.OrdinalIgnoreCase));
+        if (!looksLikeS3) return null;
+        if (SigV4Verifier.IsSigned(request) && SigV4Verifier.Verify(request, store, DateTime.UtcNow) is { } failure)
+            return Error(failure.Status, failure.Code, failure.Message, failure.Extra);
+        var path = request.Path.Value ?? "/";
+        var bucket = path.TrimStart('/').Split('/')[0];
+        return bucket.Length == 0
+            ? Error(StatusCodes.Status403Forbidden, "AccessDenied", "Access Denied")
+            : Error(StatusCodes.Status404NotFound, "NoSuchBucket", "The specified bucket does not exist", ("BucketName", bucket), ("Resource", "/" + bucket));
     }
 
     private static IResult List(HttpContext http, DemoObjectStore store)
@@ -94,7 +107,7 @@ internal static class S3Endpoints
     private static IResult Get(string key, DemoObjectStore store)
     {
         if (store.Find(key) is not { } file)
-            return Error(StatusCodes.Status404NotFound, "NoSuchKey", "The specified key does not exist.", ("Key", key));
+            return Error(StatusCodes.Status404NotFound, "NoSuchKey", "The specified key does not exist.", ("Key", key), ("Resource", $"/{DemoObjectStore.BucketName}/{key}"));
         return Results.File(file.FullName, "image/jpeg", lastModified: file.LastWriteTimeUtc,
             entityTag: new Microsoft.Net.Http.Headers.EntityTagHeaderValue(DemoObjectStore.ETagOf(file)), enableRangeProcessing: true);
     }
@@ -105,9 +118,10 @@ internal static class S3Endpoints
         Element(xml, "Code", code);
         Element(xml, "Message", message);
         foreach (var (name, value) in extra) Element(xml, name, value);
-        Element(xml, "RequestId", Guid.NewGuid().ToString("N")[..16].ToUpperInvariant());
+        var requestId = Guid.NewGuid().ToString("N")[..16].ToUpperInvariant();
+        Element(xml, "RequestId", requestId);
         xml.Append("</Error>");
-        return Results.Text(xml.ToString(), "application/xml", Encoding.UTF8, status);
+        return new S3ErrorResult(status, xml.ToString(), requestId);
     }
 
     private static void Element(StringBuilder xml, string name, string value) =>

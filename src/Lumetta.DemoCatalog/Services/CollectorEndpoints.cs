@@ -4,57 +4,59 @@ using System.Text.Json.Nodes;
 namespace Lumetta.DemoCatalog.Services;
 
 /// <summary>
-/// The demo analytics collector, in the GA4 Measurement Protocol's shape: <c>POST /mp/collect</c> with
-/// "measurement_id" and "api_secret" and a body of a "client_id" and up to 25 "events" answers 204;
-/// <c>GET /mp/collect</c> lists what was received. A body that is not such a request answers 400.
+/// The demo analytics collector, as the GA4 Measurement Protocol's collector answers: <c>POST /mp/collect</c>
+/// always answers 204, whatever it received; it keeps the events that pass the validation server's checks
+/// (<see cref="MeasurementProtocolValidator"/>) from requests with the right "api_secret" and drops the rest
+/// without a word. <c>POST /debug/mp/collect</c> answers the checks' findings as "validationMessages" (and
+/// keeps nothing; like the real one it does not check the secret). <c>GET /mp/collect</c> lists what was kept.
 /// </summary>
 public static class CollectorEndpoints
 {
     public const string Path = "/mp/collect";
-    public const int MaxBodyBytes = 130 * 1024;
-    public const int MaxEvents = 25;
+    public const string DebugPath = "/debug/mp/collect";
 
     public static void Map(IEndpointRouteBuilder app, CollectorStore store, DemoServicesOptions options)
     {
         app.MapGet(Path, () => Results.Text(store.Snapshot().ToJsonString(), "application/json"));
+        app.MapPost(DebugPath, async (HttpContext context) =>
+        {
+            var body = await ReadBodyAsync(context.Request);
+            var messages = new JsonArray();
+            foreach (var message in MeasurementProtocolValidator.Validate(context.Request.Query, body, DateTime.UtcNow)) messages.Add(message.ToJson());
+            return Results.Text(new JsonObject { ["validationMessages"] = messages }.ToJsonString(), "application/json");
+        });
         app.MapPost(Path, async (HttpContext context) =>
         {
             store.CountRequest();
-            var query = context.Request.Query;
             var body = await ReadBodyAsync(context.Request);
-            if (body is null) return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
-            if (string.IsNullOrEmpty(query["measurement_id"])) return Bad("measurement_id is required");
-            // The real collector takes requests with a wrong secret and drops their events without a word.
-            if (options.CollectorApiSecret.Length > 0 && query["api_secret"] != options.CollectorApiSecret) return Results.NoContent();
-            JsonObject request;
-            try
+            var query = context.Request.Query;
+            var messages = MeasurementProtocolValidator.Validate(query, body, DateTime.UtcNow);
+            // Wrong secret, or a request that is not one: nothing is kept, and the answer says nothing of it.
+            if ((options.CollectorApiSecret.Length > 0 && query["api_secret"] != options.CollectorApiSecret) || messages.Any(m => m.EventIndex is null))
             {
-                request = JsonNode.Parse(body)?.AsObject() ?? throw new JsonException("empty");
+                store.CountDropped(CountEvents(body));
+                return Results.NoContent();
             }
-            catch (Exception ex) when (ex is JsonException or InvalidOperationException)
+            using var document = JsonDocument.Parse(body);
+            var root = document.RootElement;
+            var clientId = root.GetProperty("client_id").GetString();
+            var index = 0;
+            foreach (var ev in root.GetProperty("events").EnumerateArray())
             {
-                return Bad("the body is not a JSON object");
-            }
-            if (request["client_id"] is not JsonValue clientId || clientId.GetValueKind() != JsonValueKind.String)
-                return Bad("client_id is required");
-            if (request["events"] is not JsonArray events || events.Count is 0 or > MaxEvents)
-                return Bad($"events must hold 1 to {MaxEvents} events");
-            foreach (var e in events)
-            {
-                if (e is not JsonObject ev || ev["name"] is not JsonValue name || name.GetValueKind() != JsonValueKind.String)
-                    return Bad("every event needs a name");
-            }
-            foreach (var e in events)
-            {
-                var ev = (JsonObject)e!;
-                var parameters = ev["params"] as JsonObject;
-                var eventId = parameters?["event_id"] is JsonValue id && id.GetValueKind() == JsonValueKind.String ? id.GetValue<string>() : null;
+                var at = index++;
+                if (messages.Any(m => m.EventIndex == at))
+                {
+                    store.CountDropped(1);
+                    continue;
+                }
+                var parameters = ev.TryGetProperty("params", out var ps) ? JsonNode.Parse(ps.GetRawText())!.AsObject() : new JsonObject();
+                var eventId = parameters["event_id"] is JsonValue id && id.GetValueKind() == JsonValueKind.String ? id.GetValue<string>() : null;
                 store.Add(new JsonObject
                 {
-                    ["client_id"] = clientId.DeepClone(),
-                    ["name"] = ev["name"]!.DeepClone(),
-                    ["params"] = parameters?.DeepClone() ?? new JsonObject(),
-                    ["timestamp_micros"] = ev["timestamp_micros"]?.DeepClone(),
+                    ["client_id"] = clientId,
+                    ["name"] = ev.GetProperty("name").GetString(),
+                    ["params"] = parameters,
+                    ["timestamp_micros"] = ev.TryGetProperty("timestamp_micros", out var t) ? JsonNode.Parse(t.GetRawText()) : null,
                     ["received_at"] = DateTime.UtcNow.ToString("O"),
                 }, eventId);
             }
@@ -62,19 +64,30 @@ public static class CollectorEndpoints
         });
     }
 
-    private static IResult Bad(string message) =>
-        Results.Text(new JsonObject { ["error"] = message }.ToJsonString(), "application/json", statusCode: StatusCodes.Status400BadRequest);
-
-    private static async Task<byte[]?> ReadBodyAsync(HttpRequest request)
+    private static int CountEvents(byte[] body)
     {
-        if (request.ContentLength > MaxBodyBytes) return null;
+        try
+        {
+            using var document = JsonDocument.Parse(body);
+            return document.RootElement.ValueKind == JsonValueKind.Object && document.RootElement.TryGetProperty("events", out var events)
+                && events.ValueKind == JsonValueKind.Array ? events.GetArrayLength() : 0;
+        }
+        catch (JsonException)
+        {
+            return 0;
+        }
+    }
+
+    /// <summary>The body, read to its end; beyond the protocol's bound only its length is kept (one byte more than allowed).</summary>
+    private static async Task<byte[]> ReadBodyAsync(HttpRequest request)
+    {
         using var buffer = new MemoryStream();
         var chunk = new byte[8192];
         int read;
-        while ((read = await request.Body.ReadAsync(chunk)) > 0)
+        while ((read = await request.Body.ReadAsync(chunk, request.HttpContext.RequestAborted)) > 0)
         {
-            if (buffer.Length + read > MaxBodyBytes) return null;
-            buffer.Write(chunk, 0, read);
+            var room = MeasurementProtocolValidator.MaxBodyBytes + 1 - (int)buffer.Length;
+            if (room > 0) buffer.Write(chunk, 0, Math.Min(room, read));
         }
         return buffer.ToArray();
     }

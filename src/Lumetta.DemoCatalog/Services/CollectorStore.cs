@@ -17,6 +17,7 @@ public sealed class CollectorStore
     private long _received;
     private long _duplicates;
     private long _requests;
+    private long _dropped;
 
     public long Received { get { lock (_lock) return _received; } }
 
@@ -24,9 +25,17 @@ public sealed class CollectorStore
 
     public long Requests { get { lock (_lock) return _requests; } }
 
+    /// <summary>Events the collector did not keep: invalid, or of a request with a wrong secret.</summary>
+    public long Dropped { get { lock (_lock) return _dropped; } }
+
     public void CountRequest()
     {
         lock (_lock) _requests++;
+    }
+
+    public void CountDropped(int events)
+    {
+        lock (_lock) _dropped += events;
     }
 
     /// <summary>Stores the event unless its id was seen before; false for a repeat.</summary>
@@ -63,6 +72,7 @@ public sealed class CollectorStore
                 ["received"] = _received,
                 ["duplicates"] = _duplicates,
                 ["requests"] = _requests,
+                ["dropped"] = _dropped,
                 ["events"] = list,
             };
         }

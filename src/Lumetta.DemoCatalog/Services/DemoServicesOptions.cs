@@ -1,8 +1,10 @@
 namespace Lumetta.DemoCatalog.Services;
 
-/// <summary>The demo's stand-ins for the platform services: remote settings, attribution, the analytics collector and the link shortener.</summary>
+/// <summary>The demo's stand-ins for the platform services: installations and remote settings, attribution, the analytics collector and the link shortener.</summary>
 public sealed class DemoServicesOptions
 {
+    public const string DefaultProjectId = "lumetta-demo";
+    public const string DefaultAppId = "1:583104103000:web:6c756d6574746164656d6f";
     public const string DefaultShortenerApiKey = "lumetta-demo-links-key";
 
     /// <summary>The link shortener's key (the "X-Api-Key" header), always required as Shlink does.</summary>
@@ -18,6 +20,15 @@ public sealed class DemoServicesOptions
 
     /// <summary>The remote settings' key (the "X-Goog-Api-Key" header) the demo expects; empty: any key.</summary>
     public string RemoteSettingsApiKey { get; set; } = string.Empty;
+
+    /// <summary>The project whose installations and remote settings the demo serves.</summary>
+    public string RemoteSettingsProjectId { get; set; } = DefaultProjectId;
+
+    /// <summary>The application (GMP app id) the demo's project knows; installations and fetches of another are refused.</summary>
+    public string RemoteSettingsAppId { get; set; } = DefaultAppId;
+
+    /// <summary>How long an installation token the demo hands out is valid.</summary>
+    public TimeSpan InstallationTokenLifetime { get; set; } = TimeSpan.FromDays(7);
 
     /// <summary>The remote settings the demo serves, in this order; default <see cref="DefaultRemoteSettings"/>.</summary>
     public IReadOnlyList<KeyValuePair<string, string>>? RemoteSettings { get; set; }

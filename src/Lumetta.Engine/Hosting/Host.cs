@@ -27,9 +27,6 @@ public abstract class Host : IDisposable
     // No spinning before it blocks: a resting loop waits on it sixty times a second.
     private readonly ManualResetEventSlim _wake = new(false, 0);
 
-    /// <summary>Raised when a host is disposed, so static singletons and events can reset.</summary>
-    public static event Action? Disposed;
-
     public static Host? Current { get; private set; }
 
     protected Host(HostOptions options, IClock clock, IAudioPlayer audio, IUrlOpener urlOpener)
@@ -404,7 +401,7 @@ public abstract class Host : IDisposable
         Tweens.KillAll();
         Prefs.Save();
         if (Current == this) Current = null;
-        Disposed?.Invoke();
+        StaticState.ResetAll();
         GC.SuppressFinalize(this);
     }
 }

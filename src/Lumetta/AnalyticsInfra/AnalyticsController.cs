@@ -96,7 +96,7 @@ public sealed class AnalyticsController : SingletonComponent<AnalyticsController
         HostAnalyticsService.CustomEvent(eventName, _cacheAnalyticsParametersDict);
         StartEventCount(eventName);
         foreach (var (name, value) in _cacheAnalyticsParametersDict)
-            _auxFirebaseParameters.Add(new FirebaseParameter(name, ValueText(value)));
+            _auxFirebaseParameters.Add(new FirebaseParameter(name, ValueText(value), IsNumber(value)));
         if (FirebaseController.IsInitialized)
         {
             FirebaseAnalytics.LogEvent(eventName, _auxFirebaseParameters);
@@ -227,6 +227,10 @@ public sealed class AnalyticsController : SingletonComponent<AnalyticsController
         Instance?.SetUserProperty(tag, newCount);
         GameController.SaveUserData();
     }
+
+    private static bool IsNumber(object? value) =>
+        value is sbyte or byte or short or ushort or int or uint or long or ulong or decimal
+        || (value is float f && float.IsFinite(f)) || (value is double d && double.IsFinite(d));
 
     private static string ValueText(object? value) => value switch
     {

@@ -22,8 +22,9 @@ public sealed class AppsFlyerController : Component
 
     protected override void Awake()
     {
-        _appleAppId = AppConfig.GetString("Attribution:AppleAppId", "0000000000");
-        if (DevKey.Length == 0) DevKey = AppConfig.GetString("Attribution:DevKey");
+        var settings = Host.Settings<AttributionSettings>();
+        _appleAppId = settings.AppleAppId;
+        if (DevKey.Length == 0) DevKey = settings.DevKey;
     }
 
     protected override void Start()

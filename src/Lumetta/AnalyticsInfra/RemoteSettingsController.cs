@@ -22,7 +22,7 @@ public sealed class RemoteSettingsController : SingletonComponent<RemoteSettings
 
     static RemoteSettingsController()
     {
-        Host.Disposed += () => EvtRemoteSettingsFetch = null;
+        StaticState.Register(typeof(RemoteSettingsController), () => EvtRemoteSettingsFetch = null, nameof(EvtRemoteSettingsFetch));
     }
 
     /// <summary>Raised after every successful fetch.</summary>

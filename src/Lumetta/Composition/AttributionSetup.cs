@@ -1,5 +1,4 @@
 using Lumetta.Engine.Hosting;
-using Lumetta.Infra;
 using Lumetta.Services.Attribution;
 
 namespace Lumetta.Composition;
@@ -11,11 +10,10 @@ namespace Lumetta.Composition;
 /// </summary>
 public static class AttributionSetup
 {
-    public static IAttributionService? AddTo(Host host, AppSettings settings, ICollection<IDisposable> owned)
+    public static IAttributionService? AddTo(Host host, AttributionSettings settings, ICollection<IDisposable> owned)
     {
-        var attribution = AttributionSettings.FromSettings(settings);
-        if (!attribution.SendsEvents && attribution.ConversionDataFile.Length == 0) return null;
-        var service = new InstallAttribution(attribution, host.Options.PersistentDataPath, PcDevice.ThisComputer(host.Options.Version));
+        if (!settings.SendsEvents && settings.ConversionDataFile.Length == 0) return null;
+        var service = new InstallAttribution(settings, host.Options.PersistentDataPath, PcDevice.ThisComputer(host.Options.Version));
         host.Services.Add<IAttributionService>(service);
         owned.Add(service);
         return service;

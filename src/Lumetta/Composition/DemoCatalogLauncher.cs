@@ -3,6 +3,7 @@ using Lumetta.DemoCatalog;
 using Lumetta.DemoCatalog.Services;
 using Lumetta.DemoCatalog.ObjectStore;
 using Lumetta.Engine.Diagnostics;
+using Lumetta.Infra;
 using Microsoft.Extensions.Configuration;
 
 namespace Lumetta.Composition;
@@ -21,7 +22,7 @@ public static class DemoCatalogLauncher
 
     /// <summary>Whether the settings name no Vimeo token (and the demo is not switched off).</summary>
     public static bool IsNeeded(IConfiguration configuration) =>
-        string.IsNullOrEmpty(configuration["Vimeo:Tokens:0"]) && !string.Equals(configuration["DemoCatalog:Enabled"], "false", StringComparison.OrdinalIgnoreCase);
+        string.IsNullOrEmpty(configuration["Vimeo:Tokens:0"]) && new AppSettings(configuration).Section<DemoCatalogSettings>().Enabled;
 
     /// <summary>The conversion data file the demo leaves in the data folder for "DemoCatalog:AttributionCampaign", as an installer would.</summary>
     public const string DemoConversionFileName = "demo-conversion-data.json";
@@ -31,11 +32,11 @@ public static class DemoCatalogLauncher
 
     public static DemoCatalogHandle Start(IConfiguration configuration, string dataDirectory, out Dictionary<string, string?> settings)
     {
-        var accounts = configuration.GetSection("DemoCatalog:Accounts").GetChildren().ToList();
-        var tokens = accounts.Select(a => a["Token"]).ToList();
+        var demo = new AppSettings(configuration).Section<DemoCatalogSettings>();
+        var accounts = demo.Accounts;
         var options = new DemoCatalogOptions
         {
-            AccountTokens = tokens,
+            AccountTokens = accounts.Select(a => a.Token).ToList(),
             Log = line => Log.Info(line),
             Services = new DemoServicesOptions
             {
@@ -45,8 +46,8 @@ public static class DemoCatalogLauncher
                 ShortenerApiKey = Guid.NewGuid().ToString(),
             },
         };
-        if (configuration["DemoCatalog:MediaFolder"] is { Length: > 0 } media) options.MediaFolder = media;
-        if (configuration["DemoCatalog:PushRestApiKey"] is { Length: > 0 } pushKey) options.PushRestApiKey = pushKey;
+        if (demo.MediaFolder.Length > 0) options.MediaFolder = demo.MediaFolder;
+        if (demo.PushRestApiKey.Length > 0) options.PushRestApiKey = demo.PushRestApiKey;
         var handle = DemoCatalogServer.StartAsync(options).GetAwaiter().GetResult();
         Log.Info($"[DemoCatalog] No Vimeo account is configured: using the demo catalogue at {handle.BaseUrl}");
 
@@ -54,7 +55,10 @@ public static class DemoCatalogLauncher
         {
             ["Vimeo:ApiUrl"] = handle.BaseUrl,
             ["Reachability:Endpoint"] = handle.BaseUrl + "/generate_204",
-            ["RemoteSettings:Url"] = handle.BaseUrl + "/v1/projects/lumetta-demo/namespaces/firebase:fetch",
+            ["RemoteSettings:Url"] = $"{handle.BaseUrl}/v1/projects/{options.Services.RemoteSettingsProjectId}/namespaces/firebase:fetch",
+            ["RemoteSettings:InstallationsUrl"] = handle.BaseUrl,
+            ["RemoteSettings:ProjectId"] = options.Services.RemoteSettingsProjectId,
+            ["RemoteSettings:AppId"] = options.Services.RemoteSettingsAppId,
             ["RemoteSettings:ApiKey"] = options.Services.RemoteSettingsApiKey,
             ["Attribution:Url"] = handle.BaseUrl,
             ["Attribution:AppId"] = DemoAttributionAppId,
@@ -83,7 +87,7 @@ public static class DemoCatalogLauncher
             settings["ObjectStore:S3Region"] = DemoObjectStore.Region;
         }
         // A campaign to try: the conversion data an installer downloaded from that campaign would leave.
-        if (configuration["DemoCatalog:AttributionCampaign"] is { Length: > 0 } campaign && string.IsNullOrEmpty(configuration["Attribution:ConversionDataFile"]))
+        if (demo.AttributionCampaign is { Length: > 0 } campaign && string.IsNullOrEmpty(configuration["Attribution:ConversionDataFile"]))
         {
             var file = Path.Combine(dataDirectory, DemoConversionFileName);
             try
@@ -98,8 +102,8 @@ public static class DemoCatalogLauncher
         }
         for (var i = 0; i < accounts.Count; i++)
         {
-            settings[$"Vimeo:Tokens:{i}"] = accounts[i]["Token"];
-            settings[$"Vimeo:Users:{i}"] = accounts[i]["User"];
+            settings[$"Vimeo:Tokens:{i}"] = accounts[i].Token;
+            settings[$"Vimeo:Users:{i}"] = accounts[i].User;
         }
         return handle;
     }

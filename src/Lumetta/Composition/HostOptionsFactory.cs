@@ -20,7 +20,7 @@ public static class HostOptionsFactory
 
     /// <summary>The data folder: the setup's, else the "Host:DataDir" setting, else the XDG data home.</summary>
     public static string DataDir(RuntimeSetup setup, AppSettings settings) =>
-        Path.GetFullPath(setup.DataDir ?? settings.GetString("Host:DataDir", HostOptions.DefaultDataPath()));
+        Path.GetFullPath(setup.DataDir ?? (settings.Section<HostSettings>().DataDir is { Length: > 0 } dir ? dir : HostOptions.DefaultDataPath()));
 
     public static HostOptions Create(RuntimeSetup setup, AppSettings settings)
     {
@@ -32,21 +32,23 @@ public static class HostOptionsFactory
             if (chosen == SystemLanguage.Unknown) Log.Warning($"Unknown language \"{setup.Language}\"; using {language}.");
             else language = chosen;
         }
-        var platform = Enum.TryParse<RuntimePlatform>(settings.GetString("Host:Platform"), ignoreCase: true, out var p) ? p : new HostOptions().Platform;
+        var hostSettings = settings.Section<HostSettings>();
+        var window = settings.Section<WindowSettings>();
+        var platform = Enum.TryParse<RuntimePlatform>(hostSettings.Platform, ignoreCase: true, out var p) ? p : new HostOptions().Platform;
         var options = new HostOptions
         {
             PersistentDataPath = dataDir,
             TemporaryCachePath = setup.TemporaryCacheDir
                 ?? (setup.DataDir is not null ? Path.Combine(dataDir, "TemporaryCache") : DefaultCachePath()),
-            Identifier = settings.GetString("Host:Identifier", "com.lumetta.kids"),
+            Identifier = hostSettings.Identifier,
             Version = ApplicationVersion(),
             Platform = platform,
             Language = language,
-            DeviceModel = settings.GetString("Host:DeviceModel", $"Desktop {Environment.OSVersion.Platform} ({Environment.MachineName})"),
-            ScreenWidth = settings.GetInt("Window:Width", 1280, 320, 16384),
-            ScreenHeight = settings.GetInt("Window:Height", 720, 240, 16384),
-            Antialiasing = settings.GetBool("Window:Antialiasing", false),
-            RestAfterSeconds = settings.GetDouble("Window:RestAfterSeconds", 30, 0, 86400),
+            DeviceModel = hostSettings.DeviceModel is { Length: > 0 } model ? model : $"Desktop {Environment.OSVersion.Platform} ({Environment.MachineName})",
+            ScreenWidth = window.Width,
+            ScreenHeight = window.Height,
+            Antialiasing = window.Antialiasing,
+            RestAfterSeconds = window.RestAfterSeconds,
         };
         return setup.AdjustHostOptions?.Invoke(options) ?? options;
     }

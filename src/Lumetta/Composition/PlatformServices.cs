@@ -7,12 +7,15 @@ using Lumetta.GUI.Player;
 using Lumetta.Infra;
 using Lumetta.Media.Vlc;
 using Lumetta.Platform;
+using Lumetta.Services.AnalyticsDelivery;
+using Lumetta.Services.Attribution;
 using Lumetta.Services.Clipboard;
 using Lumetta.Services.Links;
 using Lumetta.Services.NetworkSimulation;
 using Lumetta.Services.ObjectStore;
 using Lumetta.Services.Playback;
 using Lumetta.Services.Push;
+using Lumetta.Services.RemoteSettings;
 
 namespace Lumetta.Composition;
 
@@ -39,22 +42,21 @@ public static class PlatformServices
 
         // Posters: anonymous Cognito credentials and S3 (the demo's pool and bucket when it runs); the
         // window's clipboard for the share panel.
-        var objectStore = new S3ObjectStore(ObjectStoreSettings.FromConfig(), new PreferencesIdentityIdStore(host.Prefs));
+        var objectStore = new S3ObjectStore(settings.Section<ObjectStoreSettings>(), new PreferencesIdentityIdStore(host.Prefs));
         owned.Add(objectStore);
         services.Add<IObjectStore>(objectStore);
         services.Add<IClipboard>(host is RaylibHost ? new RaylibClipboard() : new MemoryClipboard());
 
         // Short links and push: the demo's when it runs, a configured service's, or none (logged once).
-        services.Add(RestServices.Links(LinksSettings.FromSettings(settings)));
-        var push = PushSettings.FromSettings(settings);
-        services.Add(push);
+        services.Add(RestServices.Links(settings.Section<LinksSettings>()));
+        var push = settings.Section<PushSettings>();
         services.Add(RestServices.Push(push, host.Options));
         services.Add(RestServices.Notifications(push));
 
         // Each added only when its address is configured (the demo configures them all).
-        RemoteSettingsSetup.AddTo(host, owned);
-        AttributionSetup.AddTo(host, settings, owned);
-        AnalyticsDeliverySetup.AddTo(host, owned);
+        RemoteSettingsSetup.AddTo(host, settings.Section<RemoteSettingsSettings>(), owned);
+        AttributionSetup.AddTo(host, settings.Section<AttributionSettings>(), owned);
+        AnalyticsDeliverySetup.AddTo(host, settings.Section<AnalyticsDeliverySettings>(), owned);
 
         setup.AdjustServices?.Invoke(services);
     }

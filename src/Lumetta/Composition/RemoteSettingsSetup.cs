@@ -1,36 +1,37 @@
 using Lumetta.Engine.Diagnostics;
 using Lumetta.Engine.Hosting;
-using Lumetta.Engine.Net;
 using Lumetta.Infra;
 using Lumetta.Services.RemoteSettings;
 
 namespace Lumetta.Composition;
 
-/// <summary>Adds the remote settings store to a host when "RemoteSettings:Url" is set; the run that adds it disposes it.</summary>
+/// <summary>
+/// Adds the remote settings store to a host when "RemoteSettings:Url" is set and the other settings fit it
+/// (otherwise one warning says why, and remote settings stay dormant); the run that adds it disposes it.
+/// </summary>
 public static class RemoteSettingsSetup
 {
-    public const int DefaultMinimumFetchIntervalSeconds = 12 * 60 * 60;
-
-    public static IRemoteSettingsService? AddTo(Host host, ICollection<IDisposable> owned)
+    public static IRemoteSettingsService? AddTo(Host host, RemoteSettingsSettings remote, ICollection<IDisposable> owned)
     {
-        var url = AppConfig.GetString("RemoteSettings:Url");
-        if (url.Length == 0) return null;
-        if (!WebAddress.TryParse(url, out var uri))
+        if (remote.Url.Length == 0) return null;
+        if (remote.Problem() is { } problem)
         {
-            Log.Warning("[RemoteSettings] RemoteSettings:Url is not an http(s) address; the built-in values stay.");
+            Log.Warning($"[RemoteSettings] {problem}; remote settings stay off and the built-in values stay.");
             return null;
         }
-        var interval = Math.Clamp(AppConfig.GetInt("RemoteSettings:MinimumFetchIntervalSeconds", DefaultMinimumFetchIntervalSeconds), 0, 7 * 24 * 60 * 60);
         var client = new RemoteConfigClient(new RemoteConfigOptions
         {
-            FetchUrl = uri,
-            ApiKey = AppConfig.GetString("RemoteSettings:ApiKey"),
-            AppId = AppConfig.GetString("RemoteSettings:AppId", host.Options.Identifier),
+            FetchUrl = new Uri(remote.Url),
+            InstallationsUrl = new Uri(remote.InstallationsUrl),
+            ProjectId = remote.ProjectId,
+            ApiKey = remote.ApiKey,
+            AppId = remote.AppId,
             AppVersion = host.Options.Version,
-            LanguageCode = host.Options.Language.ToString(),
-            MinimumFetchInterval = TimeSpan.FromSeconds(interval),
-            RequestTimeout = TimeSpan.FromSeconds(Math.Clamp(AppConfig.GetDouble("RemoteSettings:TimeoutSeconds", 30), 1, 300)),
-        }, host.Options.PersistentDataPath);
+            LanguageCode = LanguageTag.Of(host.Options.Language),
+            TimeZone = TimeZoneName.Local(),
+            MinimumFetchInterval = TimeSpan.FromSeconds(remote.MinimumFetchIntervalSeconds),
+            RequestTimeout = TimeSpan.FromSeconds(remote.TimeoutSeconds),
+        }, host.Options.PersistentDataPath, new PreferencesInstallationStore(host.Prefs));
         host.Services.Add<IRemoteSettingsService>(client);
         owned.Add(client);
         return client;

@@ -1,7 +1,6 @@
 using Lumetta.Engine.Diagnostics;
 using Lumetta.Engine.Net;
 using Lumetta.Engine.Platform;
-using Lumetta.Infra;
 using Lumetta.Infra.Firebase;
 using Lumetta.Infra.Net;
 using Lumetta.Services.Links;

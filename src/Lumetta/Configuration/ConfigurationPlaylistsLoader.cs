@@ -15,7 +15,7 @@ public static class ConfigurationPlaylistsLoader
 {
     public const string SectionName = "Playlists";
 
-    public static ConfigurationPlaylists FromSettings() => FromSection(AppConfig.Configuration.GetSection(SectionName));
+    public static ConfigurationPlaylists FromSettings(AppSettings settings) => FromSection(settings.Configuration.GetSection(SectionName));
 
     public static ConfigurationPlaylists FromSection(IConfigurationSection playlistsSection)
     {

@@ -18,7 +18,7 @@ public sealed class ExitAppModalGUI : ModalGUIController
 
     static ExitAppModalGUI()
     {
-        Host.Disposed += () => EvtExitAppScreenEnabled = null;
+        StaticState.Register(typeof(ExitAppModalGUI), () => EvtExitAppScreenEnabled = null, nameof(EvtExitAppScreenEnabled));
     }
 
     /// <summary>Game-pad mode only: true when the window is enabled, false when it is disabled.</summary>

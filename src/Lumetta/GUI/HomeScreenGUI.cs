@@ -11,6 +11,7 @@ using Lumetta.Infra;
 using Lumetta.Platform;
 using Lumetta.Vimeo;
 using Translations = Lumetta.Localization.Localization;
+using Lumetta.Engine.Hosting;
 
 namespace Lumetta.GUI;
 
@@ -44,6 +45,11 @@ public sealed class HomeScreenGUI : GUIController
     private Tween? _creditsTween;
     private int _appliedOrientation = -1;
     private bool _subscribed;
+
+    static HomeScreenGUI()
+    {
+        StaticState.Register(typeof(HomeScreenGUI), () => Current = null, nameof(Current));
+    }
 
     /// <summary>The home screen, set each time the panel is enabled.</summary>
     public static HomeScreenGUI? Current { get; private set; }

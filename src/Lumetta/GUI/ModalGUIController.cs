@@ -22,7 +22,7 @@ public abstract class ModalGUIController : BaseGUIController
 
     static ModalGUIController()
     {
-        Host.Disposed += () => onUpdateModalStatus = null;
+        StaticState.Register(typeof(ModalGUIController), () => onUpdateModalStatus = null, nameof(onUpdateModalStatus));
     }
 
     /// <summary>Raised with true when a window opens and with false when it is closed by <see cref="ResolveModalWindow()"/>.</summary>

@@ -35,7 +35,7 @@ public sealed class NoConnectionGUI : SingletonComponent<NoConnectionGUI>
 
     static NoConnectionGUI()
     {
-        Host.Disposed += () => EvtNoConnectionScreenEnabled = null;
+        StaticState.Register(typeof(NoConnectionGUI), () => EvtNoConnectionScreenEnabled = null, nameof(EvtNoConnectionScreenEnabled));
     }
 
     /// <summary>Raised at the end of each show or hide fade with the new visibility.</summary>

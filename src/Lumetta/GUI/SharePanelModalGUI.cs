@@ -6,6 +6,7 @@ using Lumetta.Engine.Net;
 using Lumetta.Engine.UI;
 using Lumetta.Native;
 using Translations = Lumetta.Localization.Localization;
+using Lumetta.Engine.Hosting;
 
 using Lumetta.GUI.Parents;
 using Lumetta.Services.Clipboard;
@@ -22,6 +23,11 @@ public sealed class SharePanelModalGUI : ModalGUIController
     private Texture2D? _qrTexture;
     private bool _closeRequested;
     private string _result = "Dismissed";
+
+    static SharePanelModalGUI()
+    {
+        StaticState.Register(typeof(SharePanelModalGUI), () => ClosedOnFrame = -1, nameof(ClosedOnFrame));
+    }
 
     /// <summary>The frame a share panel closed in, so a window under it leaves that frame's back key alone.</summary>
     public static int ClosedOnFrame { get; private set; } = -1;

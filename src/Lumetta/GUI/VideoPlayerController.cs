@@ -38,11 +38,11 @@ public sealed partial class VideoPlayerController : SingletonComponent<VideoPlay
 
     static VideoPlayerController()
     {
-        Host.Disposed += () =>
+        StaticState.Register(typeof(VideoPlayerController), () =>
         {
             EvtVideoScreenEnabled = null;
             EvtVideoWatched = null;
-        };
+        }, nameof(EvtVideoScreenEnabled), nameof(EvtVideoWatched));
     }
 
     /// <summary>True when a play request opens the screen, false once the close fade has finished.</summary>

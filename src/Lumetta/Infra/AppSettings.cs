@@ -31,6 +31,13 @@ public sealed class AppSettings(IConfiguration configuration)
     public bool GetBool(string key, bool fallback) =>
         bool.TryParse(Configuration[key], out var v) ? v : fallback;
 
+    // Each section is read once, so its warnings are said once and every reader sees the same record.
+    private readonly ConcurrentDictionary<Type, object> _sections = new();
+
+    /// <summary>The typed record of one section of these settings, read on first use.</summary>
+    public T Section<T>() where T : class, ISettingsSection<T> =>
+        (T)_sections.GetOrAdd(typeof(T), _ => T.FromSettings(this));
+
     // Settings already reported as out of range, so each is logged once however often it is read.
     private readonly ConcurrentDictionary<string, byte> _reportedKeys = new(StringComparer.OrdinalIgnoreCase);
 
@@ -60,8 +67,16 @@ public sealed class AppSettings(IConfiguration configuration)
 
     private void ReportOutOfRange(string key, string text, string fallback, string min, string max)
     {
-        if (!_reportedKeys.TryAdd(key, 0)) return;
+        if (_reportedKeys.TryAdd(key, 0)) Log.Warning(OutOfRangeMessage(key, text, fallback, min, max));
+    }
+
+    /// <summary>
+    /// The warning for a number setting outside its range, for a section whose default is known only where the
+    /// value is used (the value kept from before).
+    /// </summary>
+    public static string OutOfRangeMessage(string key, string text, string fallback, string min, string max)
+    {
         var shown = text.Length > 40 ? text[..40] + "…" : text;
-        Log.Warning($"[Settings] \"{key}\" is \"{shown}\", which is not a number from {min} to {max}; using {fallback}.");
+        return $"[Settings] \"{key}\" is \"{shown}\", which is not a number from {min} to {max}; using {fallback}.";
     }
 }

@@ -39,12 +39,12 @@ public sealed partial class GameController : SingletonComponent<GameController>
 
     static GameController()
     {
-        Host.Disposed += () =>
+        StaticState.Register(typeof(GameController), () =>
         {
             EvtOfflineStateUpdated = null;
             EvtGameControllerBeginInit = null;
             _isApplicationQuitting = false;
-        };
+        }, nameof(EvtOfflineStateUpdated), nameof(EvtGameControllerBeginInit), nameof(_isApplicationQuitting));
     }
 
     /// <summary>Raised after every offline-state decision.</summary>

@@ -12,7 +12,7 @@ public abstract class SingletonComponent<T> : Component where T : SingletonCompo
 {
     static SingletonComponent()
     {
-        Host.Disposed += () => Instance = null;
+        StaticState.Register(typeof(SingletonComponent<T>), () => Instance = null, nameof(Instance));
     }
 
     public static T? Instance { get; private set; }

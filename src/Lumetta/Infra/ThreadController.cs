@@ -16,7 +16,7 @@ public sealed class ThreadController : SingletonComponent<ThreadController>
 
     static ThreadController()
     {
-        Host.Disposed += ResetStaticState;
+        StaticState.Register(typeof(ThreadController), ResetStaticState, nameof(_secundaryThread), nameof(_nextUpdateActions), nameof(_mainThread));
     }
 
     /// <summary>Whether the caller runs on the thread the controller woke on.</summary>

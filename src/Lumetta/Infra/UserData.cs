@@ -46,7 +46,7 @@ public sealed class UserData
 
     static UserData()
     {
-        Host.Disposed += ResetStaticState;
+        StaticState.Register(typeof(UserData), ResetStaticState, nameof(_pendingUserDataToSave), nameof(_nextSaveDataTime));
     }
 
     public UserData()

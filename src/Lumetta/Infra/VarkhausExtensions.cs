@@ -25,7 +25,7 @@ public static class VarkhausExtensions
     static VarkhausExtensions()
     {
         // The host kills its tweens without completing them, so their registry entries go with it.
-        Host.Disposed += _activeCanvasGroupTweenersByCanvasId.Clear;
+        StaticState.Register(typeof(VarkhausExtensions), _activeCanvasGroupTweenersByCanvasId.Clear, nameof(_activeCanvasGroupTweenersByCanvasId));
     }
 
     /// <summary>

@@ -26,7 +26,7 @@ public static class Localization
 
     static Localization()
     {
-        Host.Disposed += Reset;
+        StaticState.Register(typeof(Localization), Reset, nameof(_currentLanguage), nameof(_tablesFolder), nameof(TablesByFile), nameof(ReportedMissingKeys), nameof(LanguageChanged));
     }
 
     /// <summary>Raised on every change of <see cref="CurrentLanguage"/>, with the new language.</summary>

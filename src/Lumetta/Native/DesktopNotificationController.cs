@@ -33,8 +33,9 @@ public sealed class DesktopNotificationController : Component
 
     protected override void Start()
     {
-        if (!AppConfig.GetBool("Notifications:Desktop", true)) return;
-        var address = BusAddress ?? AppConfig.GetString("Notifications:BusAddress");
+        var settings = Host.Settings<NotificationsSettings>();
+        if (!settings.Desktop) return;
+        var address = BusAddress ?? settings.BusAddress;
         _connecting = DesktopNotifications.TryConnectAsync(_activated.Enqueue, address.Length > 0 ? address : null);
         PushController.EvtNotificationArrived += OnNotificationArrived;
     }

@@ -15,7 +15,7 @@ public static class NativeBridge
         if (Application.Platform != RuntimePlatform.Android)
             throw new PlatformNotSupportedException($"{className}.{fieldName} is only available on Android.");
         if (className == "android.os.Build$VERSION" && fieldName == "SDK_INT")
-            return AppConfig.GetInt("Host:AndroidApiLevel", 30, 1, 100);
+            return AppConfig.Section<HostSettings>().AndroidApiLevel;
         throw new MissingFieldException(className, fieldName);
     }
 }

@@ -16,7 +16,7 @@ public static class PicturesFolder
 
     public static string Resolve()
     {
-        var configured = AppConfig.GetString("Native:PicturesDir");
+        var configured = AppConfig.Section<NativeSettings>().PicturesDir;
         if (configured.Length > 0 && Path.IsPathRooted(configured)) return Path.Combine(configured, AppFolderName);
         return Path.Combine(FromXdg() ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Pictures"), AppFolderName);
     }

@@ -21,18 +21,13 @@ public sealed class InternetReachabilityVerifier : SingletonComponent<InternetRe
         ConnectTimeout = TimeSpan.FromSeconds(10),
     });
 
-    // The ranges of the timing settings: at most two checks a second, and none waits more than an hour.
-    public const double MinTimeoutSeconds = 0.5, MaxTimeoutSeconds = 3600;
-    public const double MinPeriodSeconds = 1, MaxPeriodSeconds = 3600;
-    public const double MinRetryDelaySeconds = 0.5, MaxRetryDelaySeconds = 3600;
-
     private const int MaxBodyBytes = 64 * 1024;
 
     private Task<InternetReachabilityStatus>? _pending;
     private CancellationTokenSource? _cancel;
     private double _nextCheckTime;
 
-    public string Endpoint { get; set; } = "http://connectivitycheck.gstatic.com/generate_204";
+    public string Endpoint { get; set; } = new ReachabilitySettings().Endpoint;
     public float TimeoutSeconds { get; set; } = 10f;
     /// <summary>Seconds between re-checks while verified.</summary>
     public float PeriodSeconds { get; set; } = 30f;
@@ -47,10 +42,11 @@ public sealed class InternetReachabilityVerifier : SingletonComponent<InternetRe
 
     protected override void OnAwake()
     {
-        Endpoint = AppConfig.GetString("Reachability:Endpoint", Endpoint);
-        TimeoutSeconds = (float)AppConfig.GetDouble("Reachability:TimeoutSeconds", TimeoutSeconds, MinTimeoutSeconds, MaxTimeoutSeconds);
-        PeriodSeconds = (float)AppConfig.GetDouble("Reachability:PeriodSeconds", PeriodSeconds, MinPeriodSeconds, MaxPeriodSeconds);
-        RetryDelaySeconds = (float)AppConfig.GetDouble("Reachability:RetryDelaySeconds", RetryDelaySeconds, MinRetryDelaySeconds, MaxRetryDelaySeconds);
+        var settings = Host.Settings<ReachabilitySettings>();
+        Endpoint = settings.Endpoint;
+        TimeoutSeconds = (float)settings.TimeoutSeconds;
+        PeriodSeconds = (float)settings.PeriodSeconds;
+        RetryDelaySeconds = (float)settings.RetryDelaySeconds;
         ForceReverification();
     }
 

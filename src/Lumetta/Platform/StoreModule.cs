@@ -12,7 +12,7 @@ public static class StoreModule
     public const string SamsungApps = "SamsungApps";
     public const string NotSpecified = "NotSpecified";
 
-    public static string CurrentStore => AppConfig.GetString("Store:Name", NotSpecified);
+    public static string CurrentStore => AppConfig.Section<StoreSettings>().Name;
 
     /// <summary>"iTunes" on iOS, otherwise the configured store.</summary>
     public static string GetCurrentStore() => Application.Platform == RuntimePlatform.IPhonePlayer ? "iTunes" : CurrentStore;

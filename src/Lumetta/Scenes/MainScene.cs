@@ -53,7 +53,7 @@ public static class MainScene
         controllerObject.AddComponent(new VarkVimeoController
         {
             Api = api,
-            ConfigurationPlaylists = ConfigurationPlaylistsLoader.FromSettings(),
+            ConfigurationPlaylists = ConfigurationPlaylistsLoader.FromSettings(host.Services.Find<AppSettings>() ?? AppSettings.Empty),
         });
         controllerObject.AddComponent<HiddenPlaylistsController>();
         controllerObject.AddComponent<GameController>();

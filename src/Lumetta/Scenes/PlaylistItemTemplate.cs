@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lumetta.Engine;
+using Lumetta.Engine.Hosting;
 using Lumetta.Engine.UI;
 using Lumetta.GUI.GUIItems;
 
@@ -17,6 +18,11 @@ public static class PlaylistItemTemplate
     public const float EpisodesFontSize = 30f;
 
     private static Template? _template;
+
+    static PlaylistItemTemplate()
+    {
+        StaticState.Register(typeof(PlaylistItemTemplate), () => _template = null, nameof(_template));
+    }
 
     public static Template Create() => _template ??= Template.Of<PlaylistGUIItem>(Name, Build);
 

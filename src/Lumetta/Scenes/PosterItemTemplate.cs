@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lumetta.Engine;
+using Lumetta.Engine.Hosting;
 using Lumetta.Engine.UI;
 using Lumetta.GUI;
 using Lumetta.GUI.GUIItems;
@@ -15,6 +16,11 @@ public static class PosterItemTemplate
 
     private static readonly Color Placeholder = Color.FromHex("#FFE3D3");
     private static Template? _template;
+
+    static PosterItemTemplate()
+    {
+        StaticState.Register(typeof(PosterItemTemplate), () => _template = null, nameof(_template));
+    }
 
     public static Template Create() => _template ??= Template.Of<PosterGUIItem>(Name, Build);
 

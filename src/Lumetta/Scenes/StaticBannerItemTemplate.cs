@@ -19,7 +19,7 @@ public static class StaticBannerItemTemplate
 
     public static StaticBannerItem Build(SceneObject parent, Vector2 anchor, Vector2 position, Vector2? size = null)
     {
-        var url = AppConfig.GetString(UrlSetting, DefaultUrl);
+        var url = parent.Host.Settings<StaticBannerSettings>().Url;
         var shape = size ?? Size;
         var root = Ui.Child(parent, Name, anchor, shape, position);
         root.Rect.Pivot = new Vector2(0.5f, 0f);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lumetta.Engine;
+using Lumetta.Engine.Hosting;
 using Lumetta.Engine.UI;
 using Lumetta.GUI;
 using Lumetta.GUI.GUIItems;
@@ -25,6 +26,11 @@ public static class VideoItemTemplate
     private static readonly Color Placeholder = Color.FromHex("#FFE3D3");
 
     private static Template? _template;
+
+    static VideoItemTemplate()
+    {
+        StaticState.Register(typeof(VideoItemTemplate), () => _template = null, nameof(_template));
+    }
 
     /// <summary>The template; items built from it can clone themselves.</summary>
     public static Template Create() => _template ??= Template.Of<VideoGUIItem>(Name, Build);

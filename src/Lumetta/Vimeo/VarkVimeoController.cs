@@ -5,9 +5,9 @@ using Lumetta.Configuration;
 using Lumetta.Engine;
 using Lumetta.Engine.Diagnostics;
 using Lumetta.Engine.Hosting;
+using Lumetta.Engine.Tasks;
 using Lumetta.GUI.Parents;
 using Lumetta.Infra;
-using Lumetta.Engine.Tasks;
 using Lumetta.Infra.Backend;
 using Lumetta.Platform;
 
@@ -58,7 +58,7 @@ public sealed class VarkVimeoController : SingletonComponent<VarkVimeoController
 
     static VarkVimeoController()
     {
-        Host.Disposed += () => EvtPlaylistRefresh = null;
+        StaticState.Register(typeof(VarkVimeoController), () => EvtPlaylistRefresh = null, nameof(EvtPlaylistRefresh));
     }
 
     public VarkVimeoController()

@@ -8,6 +8,7 @@ using Lumetta.GUI.Player.Captions;
 using Lumetta.Infra;
 using Lumetta.Infra.Backend;
 using Translations = Lumetta.Localization.Localization;
+using Lumetta.Engine.Hosting;
 
 namespace Lumetta.Vimeo;
 
@@ -60,6 +61,11 @@ public sealed class VideoDataHolder
     public JsonNode? VideoData => _videoData;
 
     public static string BaseVideoCachePath => DownloadController.BaseVideoCachePath;
+
+    static VideoDataHolder()
+    {
+        StaticState.Register(typeof(VideoDataHolder), () => KnownVideoLookup = null, nameof(KnownVideoLookup));
+    }
 
     /// <summary>
     /// Finds the record already known for a downloaded video's id. The user data's by-id index answers when

@@ -14,7 +14,7 @@ namespace Lumetta.Vimeo;
 /// answer through <see cref="OnRequestComplete"/> (or <see cref="OnError"/> / <see cref="OnNetworkError"/>)
 /// and then the caller's callback, on every outcome. The access token is never written to the log.
 /// </summary>
-public sealed class VimeoApi : Component
+public sealed class VimeoApi : SingletonComponent<VimeoApi>
 {
     public const uint ResultsPerPage = 36;
     public const string PrefsVimeoAccountKey = "VimeoAccountIndex";
@@ -35,11 +35,7 @@ public sealed class VimeoApi : Component
 
     static VimeoApi()
     {
-        Host.Disposed += () =>
-        {
-            Instance = null;
-            API_URL = DefaultApiUrl;
-        };
+        StaticState.Register(typeof(VimeoApi), () => API_URL = DefaultApiUrl, nameof(API_URL));
     }
 
     /// <summary>Raised for every request that completed without a transport or HTTP error.</summary>
@@ -50,9 +46,6 @@ public sealed class VimeoApi : Component
 
     /// <summary>Raised when the service could not be reached (no connection, reset, time-out).</summary>
     public event RequestAction? OnNetworkError;
-
-    /// <summary>The client that woke last and still exists; the catalogue holds its own reference.</summary>
-    public static VimeoApi? Instance { get; private set; }
 
     /// <summary>Base address of the API, without a trailing slash (setting "Vimeo:ApiUrl").</summary>
     public static string API_URL { get; private set; } = DefaultApiUrl;
@@ -73,9 +66,8 @@ public sealed class VimeoApi : Component
 
     public static WebRequestOperation SendRequest(WebRequest request) => request.SendWebRequest();
 
-    protected override void Awake()
+    protected override void OnAwake()
     {
-        Instance = this;
         ReadSettings();
         // Chosen on waking rather than on the first frame, so playlists read the right album ids from the start.
         RefreshVimeoAccountIndex();
@@ -89,11 +81,6 @@ public sealed class VimeoApi : Component
             return;
         }
         StartCoroutine(ValidateToken(_token, null));
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
     }
 
     /// <summary>
@@ -370,12 +357,13 @@ public sealed class VimeoApi : Component
 
     private void ReadSettings()
     {
-        _vimeoTokens = [AppConfig.GetString("Vimeo:Tokens:0").Trim(), AppConfig.GetString("Vimeo:Tokens:1").Trim()];
-        _clientId1 = AppConfig.GetString("Vimeo:Users:0").Trim();
-        _clientId2 = AppConfig.GetString("Vimeo:Users:1").Trim();
-        _timeoutSeconds = AppConfig.GetInt("Vimeo:TimeoutSeconds", DefaultTimeoutSeconds, 1, 300);
+        var settings = Host.Settings<VimeoSettings>();
+        _vimeoTokens = [settings.Tokens[0], settings.Tokens[1]];
+        _clientId1 = settings.Users[0];
+        _clientId2 = settings.Users[1];
+        _timeoutSeconds = settings.TimeoutSeconds;
 
-        var url = AppConfig.GetString("Vimeo:ApiUrl", DefaultApiUrl).TrimEnd('/');
+        var url = settings.ApiUrl;
         _apiUrlValid = WebAddress.TryParse(url, out var uri) && string.IsNullOrEmpty(uri.Query) && string.IsNullOrEmpty(uri.Fragment) && string.IsNullOrEmpty(uri.UserInfo);
         API_URL = url;
         if (!_apiUrlValid) LogInvalidApiUrl("settings");

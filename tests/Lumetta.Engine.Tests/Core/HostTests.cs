@@ -50,43 +50,45 @@ public sealed class HostTests
     public void Dispose_destroys_the_scene_and_releases_the_current_host()
     {
         var journal = new List<string>();
-        var disposedEvents = 0;
-        var currentClearedFirst = false;
-        void OnDisposed()
-        {
-            disposedEvents++;
-            currentClearedFirst = Host.Current is null;
-        }
-        Host.Disposed += OnDisposed;
+        var resetsBefore = DisposalProbe.Resets;
+        var host = TestHosts.Create();
         try
         {
-            var host = TestHosts.Create();
-            try
-            {
-                Assert.Same(host, Host.Current);
-                var root = host.CreateRoot("root");
-                root.AddComponent(new Probe(journal, "root"));
-                root.AddChild("child").AddComponent(new Probe(journal, "child"));
-                host.CreateRoot("other").AddComponent(new Probe(journal, "other"));
-                host.Step();
-                journal.Clear();
-            }
-            finally
-            {
-                host.Dispose();
-            }
-            host.Dispose();
-
-            foreach (var label in new[] { "root", "child", "other" })
-                Assert.Equal([$"{label}.OnDisable", $"{label}.OnDestroy"], journal.Where(e => e.StartsWith(label + ".")));
-            Assert.Empty(host.Roots);
-            Assert.Null(Host.Current);
-            Assert.Equal(1, disposedEvents);
-            Assert.True(currentClearedFirst);
+            Assert.Same(host, Host.Current);
+            var root = host.CreateRoot("root");
+            root.AddComponent(new Probe(journal, "root"));
+            root.AddChild("child").AddComponent(new Probe(journal, "child"));
+            host.CreateRoot("other").AddComponent(new Probe(journal, "other"));
+            host.Step();
+            journal.Clear();
         }
         finally
         {
-            Host.Disposed -= OnDisposed;
+            host.Dispose();
+        }
+        host.Dispose();
+
+        foreach (var label in new[] { "root", "child", "other" })
+            Assert.Equal([$"{label}.OnDisable", $"{label}.OnDestroy"], journal.Where(e => e.StartsWith(label + ".")));
+        Assert.Empty(host.Roots);
+        Assert.Null(Host.Current);
+        Assert.Equal(1, DisposalProbe.Resets - resetsBefore);
+        Assert.True(DisposalProbe.CurrentClearedFirst);
+    }
+
+    /// <summary>A static of the kind the program registers: counts the resets and sees whether the host was released first.</summary>
+    private static class DisposalProbe
+    {
+        public static int Resets;
+        public static bool CurrentClearedFirst;
+
+        static DisposalProbe()
+        {
+            StaticState.Register(typeof(DisposalProbe), () =>
+            {
+                Resets++;
+                CurrentClearedFirst = Host.Current is null;
+            }, nameof(Resets));
         }
     }
 

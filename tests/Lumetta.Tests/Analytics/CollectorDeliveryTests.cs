@@ -29,9 +29,8 @@ public sealed class CollectorDeliveryTests : IDisposable
     }
 
     private MeasurementProtocolDelivery Delivery(string url, int limit = 20_000, double retryMin = 0.05, double retryMax = 0.2) =>
-        new(new MeasurementProtocolOptions
+        new(new Uri(url), new AnalyticsDeliverySettings
         {
-            CollectorUrl = new Uri(url),
             MeasurementId = "G-TEST",
             ApiSecret = "secret",
             QueueLimit = limit,

@@ -27,7 +27,7 @@ public sealed class MeasurementProtocolNamesTests
     [Fact]
     public void A_request_carries_the_event_id_first_cut_values_and_at_most_25_parameters()
     {
-        var parameters = Enumerable.Range(0, 40).Select(i => new KeyValuePair<string, string>("P" + i, new string('v', 150))).ToList();
+        var parameters = Enumerable.Range(0, 40).Select(i => new EventParameter("P" + i, new string('v', 150))).ToList();
         var record = new QueuedRecord(1, "abc", 1_700_000_000_000_000, "Some Event", parameters);
 
         var body = JsonNode.Parse(MeasurementProtocolPayload.Build("1.2", [record]))!;

@@ -123,7 +123,7 @@ public sealed class PlaylistConfigurationTests : IDisposable
             ["Playlists:10:Data:0:ID2"] = GameController.DownloadedVideosPlaylistId,
         }));
 
-        var configuration = ConfigurationPlaylistsLoader.FromSettings();
+        var configuration = ConfigurationPlaylistsLoader.FromSettings(_host.Services.Get<AppSettings>());
 
         Assert.Equal(["Playlist_AllEpisodes", "Playlist_Songs", "Playlist_Downloads"], configuration.PlaylistObjects.Select(p => p.I18Name));
         Assert.Same(configuration.PlaylistObjects[1], configuration.DefaultPlaylistObject);
@@ -142,10 +142,10 @@ public sealed class PlaylistConfigurationTests : IDisposable
     public void Without_a_marked_default_the_first_playlist_is_the_default_and_no_settings_give_none()
     {
         _host.Services.Add(AppSettings.FromValues(new Dictionary<string, string?> { ["Playlists:0:Key"] = "Playlist_Animals", ["Playlists:1:Key"] = "Playlist_Colours" }));
-        Assert.Equal("Playlist_Animals", ConfigurationPlaylistsLoader.FromSettings().DefaultPlaylistObject!.I18Name);
+        Assert.Equal("Playlist_Animals", ConfigurationPlaylistsLoader.FromSettings(_host.Services.Get<AppSettings>()).DefaultPlaylistObject!.I18Name);
 
         _host.Services.Add(AppSettings.FromValues([]));
-        var empty = ConfigurationPlaylistsLoader.FromSettings();
+        var empty = ConfigurationPlaylistsLoader.FromSettings(_host.Services.Get<AppSettings>());
         Assert.Null(empty.DefaultPlaylistObject);
         Assert.Empty(empty.AvailablePlaylists);
     }
@@ -163,7 +163,7 @@ public sealed class PlaylistConfigurationTests : IDisposable
             """;
         _host.Services.Add(new AppSettings(new ConfigurationBuilder().AddJsonStream(new MemoryStream(Encoding.UTF8.GetBytes(json))).Build()));
 
-        var configuration = ConfigurationPlaylistsLoader.FromSettings();
+        var configuration = ConfigurationPlaylistsLoader.FromSettings(_host.Services.Get<AppSettings>());
 
         Assert.Equal("Playlist_Songs", configuration.DefaultPlaylistObject!.I18Name);
         Assert.Equal(["12", "13"], configuration.DefaultPlaylistObject.PlaylistDataList.Select(d => d.ID));

@@ -1,6 +1,12 @@
 using Lumetta.Engine;
 using Lumetta.Infra;
 using Lumetta.Platform;
+using Lumetta.Services.AnalyticsDelivery;
+using Lumetta.Services.Attribution;
+using Lumetta.Services.Links;
+using Lumetta.Services.ObjectStore;
+using Lumetta.Services.Push;
+using Lumetta.Services.RemoteSettings;
 using Lumetta.Tests.Shared.Hostile;
 using Lumetta.Tests.Support;
 
@@ -55,5 +61,40 @@ public sealed class SettingRangeTests
         var settings = AppSettings.FromValues(new Dictionary<string, string?> { ["S:K"] = text });
 
         Assert.Equal(expected, settings.GetDouble("S:K", 7, 0.5, 60));
+    }
+
+    // What each service was handed for the key: the section the run built once from its settings.
+    private static readonly Dictionary<string, Func<AppSettings, double>> HandedIn = new()
+    {
+        ["Analytics:QueueLimit"] = s => s.Section<AnalyticsDeliverySettings>().QueueLimit,
+        ["Analytics:RetryMinSeconds"] = s => s.Section<AnalyticsDeliverySettings>().RetryMinSeconds,
+        ["Analytics:RetryMaxSeconds"] = s => s.Section<AnalyticsDeliverySettings>().RetryMaxSeconds,
+        ["Analytics:RequestTimeoutSeconds"] = s => s.Section<AnalyticsDeliverySettings>().RequestTimeoutSeconds,
+        ["Attribution:TimeoutSeconds"] = s => s.Section<AttributionSettings>().TimeoutSeconds,
+        ["RemoteSettings:MinimumFetchIntervalSeconds"] = s => s.Section<RemoteSettingsSettings>().MinimumFetchIntervalSeconds,
+        ["RemoteSettings:TimeoutSeconds"] = s => s.Section<RemoteSettingsSettings>().TimeoutSeconds,
+        ["Links:TimeoutSeconds"] = s => s.Section<LinksSettings>().TimeoutSeconds,
+        ["Push:TimeoutSeconds"] = s => s.Section<PushSettings>().TimeoutSeconds,
+        ["ObjectStore:TimeoutSeconds"] = s => s.Section<ObjectStoreSettings>().TimeoutSeconds,
+    };
+
+    [Theory]
+    [InlineData("Analytics:QueueLimit", "0", 20_000)]
+    [InlineData("Analytics:RetryMinSeconds", "-1", 2)]
+    [InlineData("Analytics:RetryMaxSeconds", "1e9", 300)]
+    [InlineData("Analytics:RequestTimeoutSeconds", "0", 20)]
+    [InlineData("Attribution:TimeoutSeconds", "500", 30)]
+    [InlineData("RemoteSettings:MinimumFetchIntervalSeconds", "-5", 43_200)]
+    [InlineData("RemoteSettings:TimeoutSeconds", "NaN", 30)]
+    [InlineData("Links:TimeoutSeconds", "121", 10)]
+    [InlineData("Push:TimeoutSeconds", "0.5", 20)]
+    [InlineData("ObjectStore:TimeoutSeconds", "1", 30)]
+    public void A_service_setting_out_of_range_is_logged_once_with_the_default_the_service_is_handed(string key, string value, double expected)
+    {
+        using var app = new AppHarness(new() { [key] = value });
+
+        Assert.Equal(expected, HandedIn[key](app.Runtime.Settings));
+        Assert.Equal(1, app.Log_.Count($"[Settings] \"{key}\" is \"{value}\""));
+        app.AssertLogged($"using {expected.ToString(System.Globalization.CultureInfo.InvariantCulture)}.");
     }
 }

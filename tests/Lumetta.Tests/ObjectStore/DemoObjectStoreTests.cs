@@ -1,4 +1,6 @@
 using System.Net;
+using System.Globalization;
+using Amazon.Runtime;
 using Amazon.S3;
 using Amazon.S3.Model;
 using Lumetta.Composition;
@@ -93,6 +95,90 @@ public sealed class DemoObjectStoreTests : IAsyncLifetime
         var body = await response.Content.ReadAsStringAsync();
         Assert.Equal(HttpStatusCode.Forbidden, response.StatusCode);
         Assert.Contains("<Code>AccessDenied</Code>", body);
+    }
+
+    private AmazonS3Client Client(AWSCredentials credentials, string region = DemoObjectStore.Region) => new(credentials, new AmazonS3Config
+    {
+        ServiceURL = _settings.ServiceUrl,
+        ForcePathStyle = true,
+        AuthenticationRegion = region,
+        MaxErrorRetry = 0,
+    });
+
+    [Fact]
+    public async Task A_missing_bucket_answers_NoSuchBucket_and_other_paths_keep_the_catalogues_404()
+    {
+        using var store = Store();
+        foreach (var call in new Func<Task>[]
+                 {
+                     () => store.ListObjectsAsync("no-such-bucket"),
+                     () => store.GetObjectAsync("no-such-bucket", "bo.jpg"),
+                 })
+        {
+            var error = await Assert.ThrowsAnyAsync<AmazonS3Exception>(call);
+            Assert.Equal((HttpStatusCode.NotFound, "NoSuchBucket"), (error.StatusCode, error.ErrorCode));
+        }
+
+        using var http = new HttpClient();
+        using var unsigned = new HttpRequestMessage(HttpMethod.Get, $"{_demo!.BaseUrl}/no-such-bucket/bo.jpg");
+        unsigned.Headers.Add("x-amz-date", DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture));
+        using var anonymous = await http.SendAsync(unsigned);
+        var xml = await anonymous.Content.ReadAsStringAsync();
+        Assert.Equal(HttpStatusCode.NotFound, anonymous.StatusCode);
+        Assert.Contains("<Code>NoSuchBucket</Code>", xml);
+        Assert.Contains("<BucketName>no-such-bucket</BucketName>", xml);
+        Assert.True(anonymous.Headers.Contains("x-amz-request-id"));
+        using var page = await http.GetAsync($"{_demo.BaseUrl}/no/such/page");
+        Assert.Equal(HttpStatusCode.NotFound, page.StatusCode);
+        Assert.StartsWith("{", await page.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public async Task Requests_not_signed_with_the_pools_credentials_are_refused_as_S3_refuses_them()
+    {
+        using var store = Store();
+        var good = await store.CognitoCredentials.GetCredentialsAsync();
+        var cases = new (AWSCredentials Credentials, string Region, HttpStatusCode Status, string Code)[]
+        {
+            (new SessionAWSCredentials(good.AccessKey, "wrong" + good.SecretKey[5..], good.Token), DemoObjectStore.Region, HttpStatusCode.Forbidden, "SignatureDoesNotMatch"),
+            (new SessionAWSCredentials("ASIAUNKNOWNKEY000000", good.SecretKey, good.Token), DemoObjectStore.Region, HttpStatusCode.Forbidden, "InvalidAccessKeyId"),
+            (new SessionAWSCredentials(good.AccessKey, good.SecretKey, "bm90IHRoZSB0b2tlbg=="), DemoObjectStore.Region, HttpStatusCode.BadRequest, "InvalidToken"),
+            (new BasicAWSCredentials(good.AccessKey, good.SecretKey), DemoObjectStore.Region, HttpStatusCode.Forbidden, "InvalidAccessKeyId"),
+            (new SessionAWSCredentials(good.AccessKey, good.SecretKey, good.Token), "eu-west-1", HttpStatusCode.BadRequest, "AuthorizationHeaderMalformed"),
+        };
+        foreach (var (credentials, region, status, code) in cases)
+        {
+            using var client = Client(credentials, region);
+            var error = await Assert.ThrowsAnyAsync<AmazonS3Exception>(() => client.GetObjectAsync(store.BucketName, "bo.jpg"));
+            Assert.Equal((status, code), (error.StatusCode, error.ErrorCode));
+        }
+        using (var right = Client(new SessionAWSCredentials(good.AccessKey, good.SecretKey, good.Token)))
+        using (var response = await right.GetObjectAsync(store.BucketName, "bo.jpg"))
+            Assert.Equal(HttpStatusCode.OK, response.HttpStatusCode);
+
+        // What S3 checks before the signature: the request's time, the payload hash, every x-amz- header signed.
+        using var http = new HttpClient();
+        var now = DateTime.UtcNow;
+        foreach (var (time, hash, extra, expected) in new[]
+                 {
+                     (now.AddHours(-1), "UNSIGNED-PAYLOAD", false, "RequestTimeTooSkewed"),
+                     (now, "", false, "InvalidRequest"),
+                     (now, new string('0', 64), false, "XAmzContentSHA256Mismatch"),
+                     (now, "UNSIGNED-PAYLOAD", true, "AccessDenied"),
+                     (now, "UNSIGNED-PAYLOAD", false, "SignatureDoesNotMatch"),
+                 })
+        {
+            var date = time.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+            using var request = new HttpRequestMessage(HttpMethod.Get, $"{_demo!.BaseUrl}/{store.BucketName}/bo.jpg");
+            request.Headers.TryAddWithoutValidation("Authorization",
+                $"AWS4-HMAC-SHA256 Credential={good.AccessKey}/{date[..8]}/{DemoObjectStore.Region}/s3/aws4_request, SignedHeaders=host;x-amz-content-sha256;x-amz-date;x-amz-security-token, Signature={new string('a', 64)}");
+            request.Headers.Add("x-amz-date", date);
+            request.Headers.Add("x-amz-security-token", good.Token);
+            if (hash.Length > 0) request.Headers.Add("x-amz-content-sha256", hash);
+            if (extra) request.Headers.Add("x-amz-meta-unsigned", "1");
+            using var response = await http.SendAsync(request);
+            Assert.Contains($"<Code>{expected}</Code>", await response.Content.ReadAsStringAsync());
+        }
     }
 
     [Fact]

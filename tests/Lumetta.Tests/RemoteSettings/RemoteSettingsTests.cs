@@ -2,6 +2,8 @@ using System.Globalization;
 using Lumetta.AnalyticsInfra;
 using Lumetta.DemoCatalog.Services;
 using Lumetta.Engine;
+using Lumetta.Engine.Platform;
+using Lumetta.Services.RemoteSettings;
 using Lumetta.Scenes;
 using Lumetta.Tests.Support;
 using static Lumetta.Tests.Support.DemoServicesTestServer;
@@ -14,9 +16,12 @@ public sealed class RemoteSettingsTests
     private static DemoServicesTestServer Server(params (string Key, string Value)[] values) =>
         Start(services: new DemoServicesOptions { RemoteSettings = values.Select(v => new KeyValuePair<string, string>(v.Key, v.Value)).ToList() });
 
-    private static AppHarness App(DemoServicesTestServer server) => new(new Dictionary<string, string?>
+    private static AppHarness App(DemoServicesTestServer server, string appId = DemoServicesOptions.DefaultAppId) => new(new Dictionary<string, string?>
     {
         ["RemoteSettings:Url"] = server.RemoteSettingsUrl,
+        ["RemoteSettings:InstallationsUrl"] = server.BaseUrl,
+        ["RemoteSettings:AppId"] = appId,
+        ["RemoteSettings:ApiKey"] = ApiKey,
         ["RemoteSettings:MinimumFetchIntervalSeconds"] = "0",
     });
 
@@ -97,6 +102,7 @@ public sealed class RemoteSettingsTests
     public void A_throttled_fetch_leaves_the_loaders_silent_logs_the_end_of_throttling_and_is_not_repeated_early()
     {
         using var server = Server(("k", "v"));
+        server.FaultPath = ":fetch";
         server.Fault = FaultKind.TooManyRequests;
         server.RetryAfterSeconds = 120;
         server.FaultsRemaining = 1;
@@ -126,6 +132,7 @@ public sealed class RemoteSettingsTests
     public void A_failed_or_malformed_answer_is_logged_and_delivers_nothing(FaultKind fault)
     {
         using var server = Server(("k", "v"));
+        server.FaultPath = ":fetch";
         server.Fault = fault;
         server.FaultsRemaining = 1;
         using var app = App(server);
@@ -138,6 +145,35 @@ public sealed class RemoteSettingsTests
         Assert.Empty(loader.Values);
         Assert.DoesNotContain(app.Events(), e => (string?)e["name"] == RemoteSettingsController.EventName);
     }
+
+    [Theory]
+    [InlineData("com.lumetta.kids")]
+    [InlineData("")]
+    [InlineData("1:1234567890:desktop:abc")]
+    public void An_app_id_that_is_no_firebase_app_id_is_one_warning_at_start_and_remote_settings_stay_dormant(string appId)
+    {
+        using var server = Server(("k", "v"));
+        using var app = App(server, appId);
+        var loader = Loader(app, RemoteSettingsLoader.ConfigKind.String, "k");
+        SplashScene.BuildServices(app.Host);
+        app.Host.StepFrames(30);
+
+        Assert.Equal(1, app.Log_.Count("is not a Firebase app id"));
+        Assert.Null(RemoteSettingsController.Instance?.Service);
+        Assert.Empty(loader.Values);
+        Assert.Equal(0, server.RequestCount);
+    }
+
+    [Theory]
+    [InlineData(SystemLanguage.English, "en_US.UTF-8", "en-US")]
+    [InlineData(SystemLanguage.Portuguese, "pt_BR.UTF-8@euro", "pt-BR")]
+    [InlineData(SystemLanguage.Spanish, "es-419", "es-419")]
+    [InlineData(SystemLanguage.Spanish, "en_US.UTF-8", "es")]
+    [InlineData(SystemLanguage.French, "fr", "fr")]
+    [InlineData(SystemLanguage.Unknown, "", "en")]
+    [InlineData(SystemLanguage.German, "de_XYZ", "de")]
+    public void The_language_goes_as_a_bcp_47_tag_with_the_locale_region_of_the_same_language(SystemLanguage language, string locale, string tag) =>
+        Assert.Equal(tag, LanguageTag.Of(language, locale));
 
     [Fact]
     public void The_demo_tunes_the_scene_the_banner_address_the_countdown_and_the_filter()

@@ -49,7 +49,7 @@ public sealed class LumettaRuntimeTests : IDisposable
         Assert.Equal(runtime.Demo!.BaseUrl + "/generate_204", settings.GetString("Reachability:Endpoint"));
         Assert.Equal("own", settings.GetString("Try:Value"));
         // Components read the same settings through the running host.
-        Assert.Equal("own", AppConfig.GetString("Try:Value"));
+        Assert.Equal("own", AppConfig.Current.GetString("Try:Value"));
     }
 
     [Theory]

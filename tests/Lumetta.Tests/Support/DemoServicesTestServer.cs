@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.Json.Nodes;
 using Lumetta.DemoCatalog.Services;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -42,9 +43,12 @@ public sealed class DemoServicesTestServer : IDisposable
 
     public string Url => BaseUrl + CollectorEndpoints.Path;
 
-    public string RemoteSettingsUrl => BaseUrl + "/v1/projects/lumetta-test/namespaces/firebase:fetch";
+    public string RemoteSettingsUrl => $"{BaseUrl}/v1/projects/{DemoServicesOptions.DefaultProjectId}/namespaces/firebase:fetch";
 
     public FaultKind Fault { get; set; }
+
+    /// <summary>Only requests whose path ends with this get the faults (null: every request).</summary>
+    public string? FaultPath { get; set; }
 
     /// <summary>The "Retry-After" of a <see cref="FaultKind.TooManyRequests"/> answer.</summary>
     public int RetryAfterSeconds { get; set; } = 1;
@@ -59,9 +63,29 @@ public sealed class DemoServicesTestServer : IDisposable
     /// <summary>Requests of any outcome.</summary>
     public int RequestCount;
 
+    /// <summary>Every request as it arrived (method, path, headers, body) and the status it was answered with.</summary>
+    public List<CapturedRequest> Captured { get; } = [];
+
+    public sealed record CapturedRequest(string Method, string Path, IReadOnlyDictionary<string, string> Headers, string Body)
+    {
+        public int Status { get; set; }
+
+        public JsonObject? Json => Body.Length > 0 && Body.TrimStart().StartsWith('{') ? JsonNode.Parse(Body) as JsonObject : null;
+    }
+
+    /// <summary>The captured requests whose path ends with <paramref name="suffix"/>.</summary>
+    public List<CapturedRequest> CapturedTo(string suffix)
+    {
+        lock (Captured) return Captured.Where(r => r.Path.EndsWith(suffix, StringComparison.Ordinal)).ToList();
+    }
+
+    /// <summary>The API key the test server's installations and remote settings expect unless told otherwise.</summary>
+    public const string ApiKey = "test-api-key";
+
     public static DemoServicesTestServer Start(int port = 0, string apiSecret = "", DemoServicesOptions? services = null)
     {
         services ??= new DemoServicesOptions();
+        if (services.RemoteSettingsApiKey.Length == 0) services.RemoteSettingsApiKey = ApiKey;
         if (apiSecret.Length > 0) services.CollectorApiSecret = apiSecret;
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
         builder.WebHost.UseKestrelCore();
@@ -73,18 +97,32 @@ public sealed class DemoServicesTestServer : IDisposable
         app.Use(async (context, next) =>
         {
             Interlocked.Increment(ref server!.RequestCount);
+            context.Request.EnableBuffering();
+            var body = await new StreamReader(context.Request.Body, Encoding.UTF8, leaveOpen: true).ReadToEndAsync();
+            context.Request.Body.Position = 0;
+            var captured = new CapturedRequest(context.Request.Method, context.Request.Path.Value ?? "",
+                context.Request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase), body);
+            lock (server.Captured) server.Captured.Add(captured);
+            context.Response.OnStarting(() =>
+            {
+                captured.Status = context.Response.StatusCode;
+                return Task.CompletedTask;
+            });
             var listing = context.Request.Method == "GET" && context.Request.Path == CollectorEndpoints.Path;
-            if (!listing && Interlocked.Decrement(ref server._faultsRemaining) >= 0)
+            var targeted = server.FaultPath is null || (context.Request.Path.Value ?? "").EndsWith(server.FaultPath, StringComparison.Ordinal);
+            if (!listing && targeted && Interlocked.Decrement(ref server._faultsRemaining) >= 0)
             {
                 await server.ApplyFault(context);
                 return;
             }
-            Interlocked.Exchange(ref server._faultsRemaining, 0);
+            if (targeted) Interlocked.Exchange(ref server._faultsRemaining, 0);
             await next(context);
         });
         app.UseRouting();
         CollectorEndpoints.Map(app, store, services);
-        RemoteConfigEndpoints.Map(app, services);
+        var installations = new DemoInstallations(services.InstallationTokenLifetime);
+        InstallationsEndpoints.Map(app, services, installations);
+        RemoteConfigEndpoints.Map(app, services, installations);
         AttributionEndpoints.Map(app, services);
         app.StartAsync().GetAwaiter().GetResult();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');

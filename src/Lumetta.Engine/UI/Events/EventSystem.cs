@@ -36,7 +36,11 @@ public sealed class EventSystem : IFrameSystem
         _host = host;
         _navigator = new FocusNavigator(this);
         Current = this;
-        Host.Disposed += OnHostDisposed;
+    }
+
+    static EventSystem()
+    {
+        StaticState.Register(typeof(EventSystem), () => Current = null, nameof(Current));
     }
 
     /// <summary>The event system of the current host.</summary>
@@ -388,12 +392,5 @@ public sealed class EventSystem : IFrameSystem
                 Log.Error($"[{c.GetType().Name}] {kind} handler failed: {ex.Message}", ex, c);
             }
         }
-    }
-
-    private void OnHostDisposed()
-    {
-        if (Lumetta.Engine.Hosting.Host.Current == _host) return;
-        Lumetta.Engine.Hosting.Host.Disposed -= OnHostDisposed;
-        if (Current == this) Current = null;
     }
 }

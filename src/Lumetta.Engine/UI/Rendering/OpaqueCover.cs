@@ -12,7 +12,7 @@ public sealed class OpaqueCover : Component
 
     static OpaqueCover()
     {
-        Host.Disposed += Live.Clear;
+        StaticState.Register(typeof(OpaqueCover), Live.Clear, nameof(Live));
     }
 
     /// <summary>The first enabled cover of <paramref name="host"/> that hides the whole screen now, if any.</summary>

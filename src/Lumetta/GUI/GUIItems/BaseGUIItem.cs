@@ -15,7 +15,7 @@ public abstract class BaseGUIItem<T> : Component where T : BaseGUIItem<T>
     static BaseGUIItem()
     {
         // The pool holds objects of one host; a new host starts with an empty pool.
-        Host.Disposed += () => _cachedItems = null;
+        StaticState.Register(typeof(BaseGUIItem<T>), () => _cachedItems = null, nameof(_cachedItems));
     }
 
     /// <summary>Set while the item sits in the pool.</summary>

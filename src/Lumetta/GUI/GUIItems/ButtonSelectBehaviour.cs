@@ -17,7 +17,7 @@ public sealed class ButtonSelectBehaviour : Component, ISelectHandler
 
     static ButtonSelectBehaviour()
     {
-        Host.Disposed += () => EvtVideoPlayerFadeTimeout = null;
+        StaticState.Register(typeof(ButtonSelectBehaviour), () => EvtVideoPlayerFadeTimeout = null, nameof(EvtVideoPlayerFadeTimeout));
     }
 
     /// <summary>A player button received the focus.</summary>

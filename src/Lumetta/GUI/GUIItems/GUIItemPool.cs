@@ -12,7 +12,7 @@ public static class GUIItemPool
 
     static GUIItemPool()
     {
-        Host.Disposed += () => _root = null;
+        StaticState.Register(typeof(GUIItemPool), () => _root = null, nameof(_root));
     }
 
     /// <summary>The pool root of <paramref name="host"/>, created inactive on first use.</summary>

@@ -27,7 +27,7 @@ public static class ThumbnailRetryPolicy
 
     static ThumbnailRetryPolicy()
     {
-        Host.Disposed += () => TimeoutSeconds = DefaultTimeoutSeconds;
+        StaticState.Register(typeof(ThumbnailRetryPolicy), () => TimeoutSeconds = DefaultTimeoutSeconds, nameof(TimeoutSeconds));
     }
 
     /// <summary>Whole-transfer limit of one thumbnail request; tests shorten it.</summary>

@@ -32,11 +32,11 @@ public static class ParentalChoices
 
     static ParentalChoices()
     {
-        Host.Disposed += () =>
+        StaticState.Register(typeof(ParentalChoices), () =>
         {
             _settingApplied = false;
             Changed = null;
-        };
+        }, nameof(_settingApplied), nameof(Changed));
     }
 
     /// <summary>Raised after any choice changes.</summary>
@@ -136,11 +136,15 @@ public static class ParentalChoices
     {
         if (_settingApplied || Host.Current is not { } host) return;
         _settingApplied = true;
-        if (string.IsNullOrWhiteSpace(AppConfig.Configuration[MaxVolumeSetting])) return;
+        var settings = host.Settings<ParentalControlsSettings>();
+        if (settings is { MaxVolume: null, RejectedMaxVolume: null }) return;
         // A value out of range is reported and leaves the kept cap as it was.
         var stored = host.Prefs.GetFloat(MaxVolumePreference, 1f);
-        var kept = float.IsFinite(stored) ? Math.Clamp(stored, MinVolumeCap, 1f) : 1f;
-        var cap = (float)AppConfig.GetDouble(MaxVolumeSetting, Math.Round(kept, 2), 0.1, 1.0);
+        var kept = Math.Round(float.IsFinite(stored) ? Math.Clamp(stored, MinVolumeCap, 1f) : 1f, 2);
+        if (settings.RejectedMaxVolume is { } rejected)
+            Log.Warning(AppSettings.OutOfRangeMessage(MaxVolumeSetting, rejected, kept.ToString(CultureInfo.InvariantCulture),
+                ParentalControlsSettings.MinMaxVolume.ToString(CultureInfo.InvariantCulture), ParentalControlsSettings.MaxMaxVolume.ToString(CultureInfo.InvariantCulture)));
+        var cap = (float)(settings.MaxVolume ?? kept);
         host.Prefs.SetFloat(MaxVolumePreference, cap);
     }
 }

@@ -15,14 +15,14 @@ public static class ParentalGate
 
     static ParentalGate()
     {
-        Host.Disposed += () =>
+        StaticState.Register(typeof(ParentalGate), () =>
         {
             Attempts = new ParentalGateAttempts();
             Random = System.Random.Shared;
-        };
+        }, nameof(Attempts), nameof(Random));
     }
 
-    public static bool IsEnabled => AppConfig.GetBool(EnabledSetting, true);
+    public static bool IsEnabled => AppConfig.Section<ParentalGateSettings>().Enabled;
 
     /// <summary>The tries of this run, shared by every opening of the gate.</summary>
     public static ParentalGateAttempts Attempts { get; private set; } = new();

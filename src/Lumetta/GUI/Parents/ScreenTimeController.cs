@@ -125,13 +125,7 @@ public sealed class ScreenTimeController : SingletonComponent<ScreenTimeControll
             kept.DailyMinutes = Math.Clamp(kept.DailyMinutes, 0, MaxDailyMinutes);
             kept.ExtraMinutes = Math.Clamp(kept.ExtraMinutes, 0, 24 * 60);
         }
-        var configured = AppConfig.Configuration[DailyMinutesSetting];
-        if (string.IsNullOrWhiteSpace(configured)) return;
-        if (!int.TryParse(configured, NumberStyles.Integer, CultureInfo.InvariantCulture, out var minutes) || minutes < 0 || minutes > MaxDailyMinutes)
-        {
-            Log.Warning($"[ScreenTimeController] \"{DailyMinutesSetting}\" must be a whole number of minutes from 0 to {MaxDailyMinutes}; \"{configured}\" is ignored.", this);
-            return;
-        }
+        if (Host.Settings<ParentalControlsSettings>().DailyMinutes is not { } minutes) return;
         if (Record() is not { } record || record.DailyMinutes == minutes) return;
         record.DailyMinutes = minutes;
         Save();

@@ -2,6 +2,7 @@ using Lumetta.Configuration;
 using Lumetta.Engine;
 using Lumetta.Engine.UI;
 using Translations = Lumetta.Localization.Localization;
+using Lumetta.Engine.Hosting;
 
 namespace Lumetta.GUI.Utils;
 
@@ -13,6 +14,11 @@ public sealed class DraftTranslation : Component
 {
     private Text? _localizedText;
     private LanguageCode? _currentLanguageCode;
+
+    static DraftTranslation()
+    {
+        StaticState.Register(typeof(DraftTranslation), () => EvtLanguageChanged = null, nameof(EvtLanguageChanged));
+    }
 
     public static event Action<LanguageCode>? EvtLanguageChanged;
 

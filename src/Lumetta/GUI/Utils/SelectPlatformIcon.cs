@@ -1,4 +1,5 @@
 using Lumetta.Engine;
+using Lumetta.Engine.Hosting;
 using Lumetta.Engine.Platform;
 using Lumetta.Engine.UI;
 
@@ -7,6 +8,11 @@ namespace Lumetta.GUI.Utils;
 /// <summary>Shows the store icon of a platform on a button: the running one, or the one last forced.</summary>
 public sealed class SelectPlatformIcon : Component
 {
+    static SelectPlatformIcon()
+    {
+        StaticState.Register(typeof(SelectPlatformIcon), () => EvtForcePlatformChanged = null, nameof(EvtForcePlatformChanged));
+    }
+
     public static event Action<RuntimePlatform>? EvtForcePlatformChanged;
 
     public Button? Button { get; set; }

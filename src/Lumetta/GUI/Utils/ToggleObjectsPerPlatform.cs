@@ -1,4 +1,5 @@
 using Lumetta.Engine;
+using Lumetta.Engine.Hosting;
 using Lumetta.Engine.Platform;
 
 namespace Lumetta.GUI.Utils;
@@ -8,8 +9,15 @@ public sealed class ToggleObjectsPerPlatform : Component
 {
     private List<SceneObject> _whatsAppObjects = [];
 
+    static ToggleObjectsPerPlatform()
+    {
+        StaticState.Register(typeof(ToggleObjectsPerPlatform), () => IsWhatsAppShareAvailable = NoWhatsAppShare, nameof(IsWhatsAppShareAvailable));
+    }
+
     /// <summary>Whether the native sharing facility can share to WhatsApp; none can on the desktop.</summary>
-    public static Func<bool> IsWhatsAppShareAvailable { get; set; } = static () => false;
+    public static Func<bool> IsWhatsAppShareAvailable { get; set; } = NoWhatsAppShare;
+
+    private static bool NoWhatsAppShare() => false;
 
     public List<SceneObject> AndroidObjects { get; set; } = [];
     public List<SceneObject> iOSObjects { get; set; } = [];

@@ -26,7 +26,7 @@ public sealed class AwsController : SingletonComponent<AwsController>
     /// <summary>The store the host was put together with.</summary>
     public IObjectStore? ObjectStore => Host?.Services.Find<IObjectStore>();
 
-    private ObjectStoreSettings Settings => (ObjectStore as S3ObjectStore)?.Settings ?? ObjectStoreSettings.FromConfig();
+    private ObjectStoreSettings Settings => (ObjectStore as S3ObjectStore)?.Settings ?? Host.Settings<ObjectStoreSettings>();
 
     public string IdentityPoolId => Settings.IdentityPoolId;
     public string CognitoIdentityRegion => Settings.CognitoRegion;

@@ -54,12 +54,12 @@ public sealed class DownloadController : SingletonComponent<DownloadController>
 
     static DownloadController()
     {
-        Host.Disposed += () =>
+        StaticState.Register(typeof(DownloadController), () =>
         {
             EvtFileDownloadProgressionUpdated = null;
             TransferTimeoutSeconds = DownloadTimeoutSeconds;
             FreeSpaceProbe = DefaultFreeSpace;
-        };
+        }, nameof(EvtFileDownloadProgressionUpdated), nameof(TransferTimeoutSeconds), nameof(FreeSpaceProbe));
     }
 
     /// <summary>Progress of every download, keyed by the caller's file name (the video id for videos).</summary>

@@ -9,6 +9,7 @@ using Lumetta.Engine.Platform;
 using Lumetta.Engine.Storage;
 using Lumetta.GUI;
 using Lumetta.Infra.Firebase;
+using Lumetta.Services.Links;
 using Lumetta.Services.Push;
 using Translations = Lumetta.Localization.Localization;
 
@@ -52,11 +53,11 @@ public sealed class PushController : SingletonComponent<PushController>
 
     static PushController()
     {
-        Host.Disposed += () =>
+        StaticState.Register(typeof(PushController), () =>
         {
             EvtPlayVideoNotificationReceived = null;
             EvtNotificationArrived = null;
-        };
+        }, nameof(EvtPlayVideoNotificationReceived), nameof(EvtNotificationArrived));
     }
 
     public static event PlayVideoNotificationReceivedDelegate? EvtPlayVideoNotificationReceived;
@@ -90,8 +91,7 @@ public sealed class PushController : SingletonComponent<PushController>
 
     protected override void Start()
     {
-        var settings = Host?.Services.Find<PushSettings>() ?? new PushSettings();
-        if (!settings.Enabled || !AppConfig.GetBool("Push:Enabled", true)) return;
+        if (!Host.Settings<PushSettings>().Enabled) return;
         LoadTags();
         IsInitialized = true;
         _service = Host?.Services.Find<IPushService>() ?? new NoPushService();
@@ -197,7 +197,7 @@ public sealed class PushController : SingletonComponent<PushController>
     }
 
     private static string LinkBaseUrl =>
-        FirebaseController.Instance?.BaseDynamicLinkUrl ?? AppConfig.GetString("Links:BaseUrl", "https://www.lumetta.app").TrimEnd('/');
+        FirebaseController.Instance?.BaseDynamicLinkUrl ?? AppConfig.Section<LinksSettings>().BaseUrl;
 
     private static string CurrentLanguage()
     {

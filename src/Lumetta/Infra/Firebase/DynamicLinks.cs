@@ -1,3 +1,5 @@
+using Lumetta.Engine.Hosting;
+
 namespace Lumetta.Infra.Firebase;
 
 /// <summary>
@@ -6,6 +8,11 @@ namespace Lumetta.Infra.Firebase;
 /// </summary>
 public static class DynamicLinks
 {
+    static DynamicLinks()
+    {
+        StaticState.Register(typeof(DynamicLinks), () => DynamicLinkReceived = null, nameof(DynamicLinkReceived));
+    }
+
     public static event Action<string>? DynamicLinkReceived;
 
     public static bool HasSubscribers => DynamicLinkReceived is not null;

@@ -6,12 +6,14 @@ namespace Lumetta.Infra.Firebase;
 
 /// <summary>
 /// The desktop Firebase Analytics layer: events and the current screen go to the local event log and,
-/// when the program has a collector delivery, to its queue for the collector.
+/// when the program has a collector delivery, to its queue for the collector (numbers as numbers). A screen
+/// set without a class gets the program's one window as its class, as the SDKs give it the class of the activity.
 /// </summary>
 public static class FirebaseAnalytics
 {
     public const string SinkName = "firebase";
     public const string ScreenViewEvent = "screen_view";
+    public const string DefaultScreenClass = "Lumetta";
 
     public static void LogEvent(string name, IReadOnlyList<FirebaseParameter> parameters)
     {
@@ -20,9 +22,9 @@ public static class FirebaseAnalytics
         LocalEventLog.OfCurrentHost?.Write(SinkName, name, map);
         if (Delivery is { } delivery)
         {
-            var texts = new KeyValuePair<string, string?>[parameters.Count];
-            for (var i = 0; i < parameters.Count; i++) texts[i] = new(parameters[i].Name, parameters[i].Value);
-            delivery.Enqueue(name, texts);
+            var typed = new EventParameter[parameters.Count];
+            for (var i = 0; i < parameters.Count; i++) typed[i] = new(parameters[i].Name, parameters[i].Value, parameters[i].IsNumber);
+            delivery.Enqueue(name, typed);
         }
     }
 
@@ -34,6 +36,7 @@ public static class FirebaseAnalytics
 
     public static void SetCurrentScreen(string screenName, string? screenClass)
     {
+        screenClass ??= DefaultScreenClass;
         LocalEventLog.OfCurrentHost?.Write(SinkName, ScreenViewEvent, [new("screen_name", screenName), new("screen_class", screenClass)]);
         Delivery?.Enqueue(ScreenViewEvent, [new("screen_name", screenName), new("screen_class", screenClass)]);
     }

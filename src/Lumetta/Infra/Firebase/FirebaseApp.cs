@@ -9,18 +9,17 @@ namespace Lumetta.Infra.Firebase;
 /// </summary>
 public sealed class FirebaseApp
 {
-    private static FirebaseApp? _default;
-
     private FirebaseApp() { }
 
-    public static FirebaseApp DefaultInstance => _default ??= new FirebaseApp();
+    /// <summary>The application object; it holds nothing of a run, so one serves every host.</summary>
+    public static FirebaseApp DefaultInstance { get; } = new();
 
     /// <summary>Checks the dependencies on a worker thread; the result is continued on the frame loop by the caller.</summary>
-    public static Task<DependencyStatus> CheckAndFixDependenciesAsync() => Task.Run(() =>
+    public static Task<DependencyStatus> CheckAndFixDependenciesAsync()
     {
-        var configured = AppConfig.GetString("Firebase:DependencyStatus", nameof(DependencyStatus.Available));
-        return Enum.TryParse<DependencyStatus>(configured, ignoreCase: true, out var status) ? status : DependencyStatus.UnavailableOther;
-    });
+        var configured = AppConfig.Section<FirebaseSettings>().DependencyStatus;
+        return Task.Run(() => Enum.TryParse<DependencyStatus>(configured, ignoreCase: true, out var status) ? status : DependencyStatus.UnavailableOther);
+    }
 
     /// <summary>Crash reports: unhandled exceptions are written to "crash.log" in the data folder while enabled.</summary>
     public static bool CrashlyticsCollectionEnabled

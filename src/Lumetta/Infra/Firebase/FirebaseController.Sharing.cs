@@ -18,14 +18,14 @@ public sealed partial class FirebaseController
     public const string ShareCampaign = "lumetta-share";
 
     /// <summary>The Dynamic Links domain (a host name) of an existing project; empty (the default) for none.</summary>
-    public static string ProjectFirebaseDomain => AppConfig.GetString("Links:Domain").Trim().Trim('/');
+    public static string ProjectFirebaseDomain => AppConfig.Section<LinksSettings>().Domain;
 
-    public static string AppStoreId => AppConfig.GetString("Links:AppStoreId");
+    public static string AppStoreId => AppConfig.Section<LinksSettings>().AppStoreId;
 
-    public static string ProviderToken => AppConfig.GetString("Links:ProviderToken");
+    public static string ProviderToken => AppConfig.Section<LinksSettings>().ProviderToken;
 
     /// <summary>The share link used instead of a dynamic link on Android.</summary>
-    public static string FallbackShareLink => AppConfig.GetString("Links:FallbackShareLink");
+    public static string FallbackShareLink => AppConfig.Section<LinksSettings>().FallbackShareLink;
 
     public void ShareVideoLink(string i18BaseMsg, string contentId, Texture2D? shareTexture) =>
         ShareLinkWithTexture(i18BaseMsg, contentId, shareTexture, ShareableContentKind.Video, whatsappOnly: false);

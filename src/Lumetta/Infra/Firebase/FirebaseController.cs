@@ -1,6 +1,7 @@
 using System.Collections;
 using Lumetta.Engine.Diagnostics;
 using Lumetta.Engine.Hosting;
+using Lumetta.Services.Links;
 
 namespace Lumetta.Infra.Firebase;
 
@@ -15,11 +16,11 @@ public sealed partial class FirebaseController : SingletonComponent<FirebaseCont
 
     static FirebaseController()
     {
-        Host.Disposed += () =>
+        StaticState.Register(typeof(FirebaseController), () =>
         {
             EvtPlayVideoLinkReceived = null;
             EvtFirebaseInitialized = null;
-        };
+        }, nameof(EvtPlayVideoLinkReceived), nameof(EvtFirebaseInitialized));
     }
 
     /// <summary>A received link asks for a video.</summary>
@@ -35,7 +36,7 @@ public sealed partial class FirebaseController : SingletonComponent<FirebaseCont
 
     public bool FirebaseEnabled => true;
 
-    public string BaseDynamicLinkUrl => AppConfig.GetString("Links:BaseUrl", "https://www.lumetta.app").TrimEnd('/');
+    public string BaseDynamicLinkUrl => Host.Settings<LinksSettings>().BaseUrl;
 
     public string BaseDynamicLinkVideoUrl => BaseDynamicLinkUrl + "/?v=";
 

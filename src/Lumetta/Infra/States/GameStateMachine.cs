@@ -23,7 +23,7 @@ public sealed class GameStateMachine : SingletonComponent<GameStateMachine>
 
     static GameStateMachine()
     {
-        Host.Disposed += () => EvtStateChange = null;
+        StaticState.Register(typeof(GameStateMachine), () => EvtStateChange = null, nameof(EvtStateChange));
     }
 
     /// <summary>Raised during each transition, after the new state became current and before it is enabled.</summary>

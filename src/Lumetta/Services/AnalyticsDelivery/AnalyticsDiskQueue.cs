@@ -62,12 +62,15 @@ public sealed class AnalyticsDiskQueue : IDisposable
 
     public string QueuePath => _queuePath;
 
-    /// <summary>Adds a record at the tail; when the queue is over its limit the oldest record is dropped.</summary>
-    public QueuedRecord Append(string name, IReadOnlyList<KeyValuePair<string, string?>> parameters)
+    /// <summary>
+    /// Adds a record at the tail; when the queue is over its limit the oldest record is dropped. A parameter
+    /// marked a number whose text is not a finite number is kept as text.
+    /// </summary>
+    public QueuedRecord Append(string name, IReadOnlyList<EventParameter> parameters)
     {
-        var copy = new List<KeyValuePair<string, string>>(parameters.Count);
-        foreach (var (key, value) in parameters)
-            if (value is not null) copy.Add(new KeyValuePair<string, string>(key, value));
+        var copy = new List<EventParameter>(parameters.Count);
+        foreach (var p in parameters)
+            if (p.Value is not null) copy.Add(p.IsNumber && !EventParameter.IsNumberText(p.Value) ? p with { IsNumber = false } : p);
         var micros = (DateTime.UtcNow - DateTime.UnixEpoch).Ticks / 10;
         lock (_lock)
         {
@@ -392,7 +395,7 @@ public sealed class AnalyticsDiskQueue : IDisposable
         return 0;
     }
 
-    private static void WriteLine(IBufferWriter<byte> output, long sequence, string eventId, long micros, string name, IReadOnlyList<KeyValuePair<string, string>> parameters)
+    private static void WriteLine(IBufferWriter<byte> output, long sequence, string eventId, long micros, string name, IReadOnlyList<EventParameter> parameters)
     {
         using (var json = new Utf8JsonWriter(output))
         {
@@ -402,7 +405,18 @@ public sealed class AnalyticsDiskQueue : IDisposable
             json.WriteNumber("t", micros);
             json.WriteString("name", name);
             json.WriteStartObject("params");
-            foreach (var (key, value) in parameters) json.WriteString(key, value);
+            foreach (var p in parameters)
+            {
+                if (p.IsNumber)
+                {
+                    json.WritePropertyName(p.Name);
+                    json.WriteRawValue(MeasurementProtocolPayload.NumberJson(p.Value!), skipInputValidation: true);
+                }
+                else
+                {
+                    json.WriteString(p.Name, p.Value);
+                }
+            }
             json.WriteEndObject();
             json.WriteEndObject();
         }
@@ -424,9 +438,11 @@ public sealed class AnalyticsDiskQueue : IDisposable
                 || !root.TryGetProperty("name", out var name) || name.ValueKind != JsonValueKind.String
                 || !root.TryGetProperty("params", out var ps) || ps.ValueKind != JsonValueKind.Object)
                 return false;
-            var parameters = new List<KeyValuePair<string, string>>();
+            var parameters = new List<EventParameter>();
             foreach (var p in ps.EnumerateObject())
-                parameters.Add(new KeyValuePair<string, string>(p.Name, p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText()));
+                parameters.Add(p.Value.ValueKind == JsonValueKind.String
+                    ? new EventParameter(p.Name, p.Value.GetString()!)
+                    : new EventParameter(p.Name, p.Value.GetRawText(), p.Value.ValueKind == JsonValueKind.Number));
             record = new QueuedRecord(sequence, id.GetString()!, micros, name.GetString()!, parameters) { LineBytes = lineBytes };
             return true;
         }

@@ -14,7 +14,7 @@ namespace Lumetta.Services.AnalyticsDelivery;
 /// (<c>POST /mp/collect?measurement_id=...&amp;api_secret=...</c>, a client id and up to 25 events).
 /// Records are queued on disk first (<see cref="AnalyticsDiskQueue"/>) and leave the queue only once the
 /// collector accepted them; one worker sends them in order, and after a failure waits a growing pause
-/// (from <see cref="MeasurementProtocolOptions.RetryMinSeconds"/>, doubling, up to the maximum) before it
+/// (from <see cref="AnalyticsDeliverySettings.RetryMinSeconds"/>, doubling, up to the maximum) before it
 /// tries again. Every event carries its event id ("event_id"), so a batch sent again after a crash between
 /// the collector's answer and the queue's update can be recognised by the receiver.
 /// </summary>
@@ -28,7 +28,7 @@ public sealed class MeasurementProtocolDelivery : IAnalyticsDelivery
     public const int RefusalsBeforeDropping = 3;
 
     private readonly AnalyticsDiskQueue _queue;
-    private readonly MeasurementProtocolOptions _options;
+    private readonly AnalyticsDeliverySettings _options;
     private readonly HttpClient _http;
     private readonly Uri _requestUri;
     private readonly string _collectorName;
@@ -39,19 +39,21 @@ public sealed class MeasurementProtocolDelivery : IAnalyticsDelivery
     private long _delivered;
     private int _disposed;
 
-    public MeasurementProtocolDelivery(MeasurementProtocolOptions options, string dataDirectory, HttpMessageHandler? handler = null)
+    /// <param name="collectorUrl">The collector's address, e.g. "https://www.google-analytics.com/mp/collect" (http or https).</param>
+    public MeasurementProtocolDelivery(Uri collectorUrl, AnalyticsDeliverySettings options, string dataDirectory, HttpMessageHandler? handler = null, AnalyticsSession? session = null)
     {
-        if (!WebAddress.IsRequestable(options.CollectorUrl))
-            throw new ArgumentException("The collector address must be http or https.", nameof(options));
+        if (!WebAddress.IsRequestable(collectorUrl))
+            throw new ArgumentException("The collector address must be http or https.", nameof(collectorUrl));
         _options = options with
         {
             RetryMinSeconds = Math.Clamp(options.RetryMinSeconds, 0.01, 600),
             RetryMaxSeconds = Math.Clamp(options.RetryMaxSeconds, Math.Clamp(options.RetryMinSeconds, 0.01, 600), 3600),
             RequestTimeoutSeconds = Math.Clamp(options.RequestTimeoutSeconds, 1, 300),
         };
-        _collectorName = options.CollectorUrl.GetLeftPart(UriPartial.Path);
-        _requestUri = BuildRequestUri(options);
+        _collectorName = collectorUrl.GetLeftPart(UriPartial.Path);
+        _requestUri = BuildRequestUri(collectorUrl, options);
         ClientId = LoadOrCreateClientId(dataDirectory);
+        Session = session ?? new AnalyticsSession(dataDirectory);
         _queue = new AnalyticsDiskQueue(dataDirectory, Math.Clamp(options.QueueLimit, 1, 1_000_000));
         _http = new HttpClient(handler ?? new SocketsHttpHandler { AllowAutoRedirect = false, PooledConnectionLifetime = TimeSpan.FromMinutes(2) })
         {
@@ -63,6 +65,9 @@ public sealed class MeasurementProtocolDelivery : IAnalyticsDelivery
     /// <summary>The installation's id towards the collector, kept in "analytics-client-id".</summary>
     public string ClientId { get; }
 
+    /// <summary>The session and engagement time every record is stamped with.</summary>
+    public AnalyticsSession Session { get; }
+
     public int PendingCount => _queue.Count;
 
     /// <summary>Requests sent to the collector so far (any outcome).</summary>
@@ -73,9 +78,14 @@ public sealed class MeasurementProtocolDelivery : IAnalyticsDelivery
 
     public AnalyticsDiskQueue Queue => _queue;
 
-    public string Enqueue(string name, IReadOnlyList<KeyValuePair<string, string?>> parameters)
+    public string Enqueue(string name, IReadOnlyList<EventParameter> parameters)
     {
-        var record = _queue.Append(name, parameters);
+        // The session's two parameters go first, so the per-event bound never cuts them off.
+        var stamped = new List<EventParameter>(parameters.Count + 2);
+        stamped.AddRange(Session.StampParameters());
+        foreach (var p in parameters)
+            if (p.Name is not (AnalyticsSession.SessionIdParameter or AnalyticsSession.EngagementParameter)) stamped.Add(p);
+        var record = _queue.Append(name, stamped);
         Wake();
         return record.EventId;
     }
@@ -90,6 +100,7 @@ public sealed class MeasurementProtocolDelivery : IAnalyticsDelivery
         }
         catch (AggregateException) { }
         // The token source stays undisposed: a worker still inside a stalled request must see it cancelled, not gone.
+        Session.Save();
         _queue.Dispose();
         _http.Dispose();
     }
@@ -224,9 +235,9 @@ public sealed class MeasurementProtocolDelivery : IAnalyticsDelivery
         return null;
     }
 
-    private static Uri BuildRequestUri(MeasurementProtocolOptions options)
+    private static Uri BuildRequestUri(Uri collectorUrl, AnalyticsDeliverySettings options)
     {
-        var builder = new UriBuilder(options.CollectorUrl);
+        var builder = new UriBuilder(collectorUrl);
         var query = builder.Query.TrimStart('?');
         var added = $"measurement_id={Uri.EscapeDataString(options.MeasurementId)}&api_secret={Uri.EscapeDataString(options.ApiSecret)}";
         builder.Query = query.Length > 0 ? query + "&" + added : added;

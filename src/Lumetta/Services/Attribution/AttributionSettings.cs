@@ -9,8 +9,13 @@ namespace Lumetta.Services.Attribution;
 /// the app id and the developer key that signs them), and the file an installer may leave with the conversion
 /// data of the campaign the program was downloaded through.
 /// </summary>
-public sealed record AttributionSettings
+public sealed record AttributionSettings : ISettingsSection<AttributionSettings>
 {
+    public const string DefaultAppleAppId = "0000000000";
+
+    /// <summary>The App Store identifier (10 digits).</summary>
+    public string AppleAppId { get; init; } = DefaultAppleAppId;
+
     public const string ProductionUrl = "https://events.appsflyer.com";
     public const string SandboxUrl = "https://sandbox-events.appsflyer.com";
 
@@ -49,6 +54,7 @@ public sealed record AttributionSettings
             AppId = appId,
             DevKey = devKey,
             ConversionDataFile = settings.GetString("Attribution:ConversionDataFile").Trim(),
+            AppleAppId = settings.GetString("Attribution:AppleAppId", DefaultAppleAppId),
             TimeoutSeconds = settings.GetDouble("Attribution:TimeoutSeconds", 30, 1, 300),
         };
     }

@@ -5,13 +5,27 @@ using Lumetta.Infra;
 namespace Lumetta.Services.Links;
 
 /// <summary>
-/// The link shortener: its protocol, its address and key, and how long a share waits for it. An empty or
-/// unusable address means no shortener: the long link is shared.
+/// The "Links:*" settings: the shared links' site, their store parts, and the link shortener (its protocol,
+/// address and key, and how long a share waits for it). An empty or unusable shortener address means no
+/// shortener: the long link is shared.
 /// </summary>
-public sealed record LinksSettings
+public sealed record LinksSettings : ISettingsSection<LinksSettings>
 {
     public const string ShlinkKindName = "shlink";
     public const string DynamicLinksKindName = "dynamic-links";
+    public const string DefaultBaseUrl = "https://www.lumetta.app";
+
+    /// <summary>The site root of shared links, without a trailing "/".</summary>
+    public string BaseUrl { get; init; } = DefaultBaseUrl;
+
+    /// <summary>The Dynamic Links domain (a host name) of an existing project; empty (the default) for none.</summary>
+    public string Domain { get; init; } = string.Empty;
+
+    public string AppStoreId { get; init; } = string.Empty;
+    public string ProviderToken { get; init; } = string.Empty;
+
+    /// <summary>The link Android shares instead of a short link.</summary>
+    public string FallbackShareLink { get; init; } = string.Empty;
 
     public ShortenerKind ShortenerKind { get; init; } = ShortenerKind.Shlink;
 
@@ -35,6 +49,11 @@ public sealed record LinksSettings
         }
         return new LinksSettings
         {
+            BaseUrl = settings.GetString("Links:BaseUrl", DefaultBaseUrl).TrimEnd('/'),
+            Domain = settings.GetString("Links:Domain").Trim().Trim('/'),
+            AppStoreId = settings.GetString("Links:AppStoreId"),
+            ProviderToken = settings.GetString("Links:ProviderToken"),
+            FallbackShareLink = settings.GetString("Links:FallbackShareLink"),
             ShortenerKind = KindOf(settings.GetString("Links:ShortenerKind", ShlinkKindName)),
             ShortenerUrl = url,
             ApiKey = settings.GetString("Links:ApiKey"),

@@ -8,7 +8,7 @@ namespace Lumetta.Services.ObjectStore;
 /// regions and, for a local or test service, endpoint overrides (path-style addressing). Empty endpoints
 /// mean the public service of the region.
 /// </summary>
-public sealed record ObjectStoreSettings
+public sealed record ObjectStoreSettings : ISettingsSection<ObjectStoreSettings>
 {
     public const string DefaultIdentityPoolId = "us-east-1:8c96735b-820a-451d-9af1-b27ad034d8d5";
     public const string DefaultBucketName = "lumetta-kids-poster-gallery-us-east-1-0a7c3e91f";
@@ -29,9 +29,6 @@ public sealed record ObjectStoreSettings
     public int TimeoutSeconds { get; init; } = 30;
 
     /// <summary>The "ObjectStore:*" settings over the built-in defaults; endpoints that are not http(s) are ignored.</summary>
-    public static ObjectStoreSettings FromConfig() => FromSettings(AppConfig.Current);
-
-    /// <summary>The same from the given settings.</summary>
     public static ObjectStoreSettings FromSettings(AppSettings settings) => new()
     {
         IdentityPoolId = settings.GetString("ObjectStore:IdentityPoolId", DefaultIdentityPoolId),
@@ -40,7 +37,7 @@ public sealed record ObjectStoreSettings
         S3Region = settings.GetString("ObjectStore:S3Region", DefaultRegion),
         ServiceUrl = HttpUrlOrEmpty(settings.GetString("ObjectStore:ServiceUrl")),
         CognitoServiceUrl = HttpUrlOrEmpty(settings.GetString("ObjectStore:CognitoServiceUrl")),
-        TimeoutSeconds = Math.Clamp(settings.GetInt("ObjectStore:TimeoutSeconds", 30), 5, 300),
+        TimeoutSeconds = settings.GetInt("ObjectStore:TimeoutSeconds", 30, 5, 300),
     };
 
     public static string HttpUrlOrEmpty(string value)

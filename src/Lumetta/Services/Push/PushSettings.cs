@@ -8,7 +8,7 @@ namespace Lumetta.Services.Push;
 /// Push: the ntfy topic notifications arrive on, and the OneSignal app whose user API keeps this installation's
 /// tags. Without a topic no notification arrives; without an app id the tags stay on this computer.
 /// </summary>
-public sealed record PushSettings
+public sealed record PushSettings : ISettingsSection<PushSettings>
 {
     public const string DefaultApiUrl = "https://api.onesignal.com";
 

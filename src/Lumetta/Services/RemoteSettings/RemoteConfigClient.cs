@@ -8,13 +8,14 @@ using Lumetta.Engine.Net;
 using Lumetta.Engine.Storage;
 using Lumetta.Infra;
 using Lumetta.Infra.Net;
-using Lumetta.Services.AnalyticsDelivery;
 
 namespace Lumetta.Services.RemoteSettings;
 
 /// <summary>
-/// Remote settings over Firebase Remote Config's REST client shape: <c>POST .../namespaces/firebase:fetch</c>
-/// with "appInstanceId" and "appId", answered by "entries", "state" and "templateVersion". The active and the
+/// Remote settings over Firebase Remote Config's REST fetch: <c>POST .../namespaces/firebase:fetch</c> with the
+/// installation ("appInstanceId") and its token ("appInstanceIdToken") from <see cref="FirebaseInstallationsClient"/>,
+/// the app id, version, language tag and time zone, answered by "entries", "state" and "templateVersion". A fetch
+/// refused for its token (401, 403) is tried once more with a renewed token. The active and the
 /// fetched values, the time of the last successful fetch and any throttling are kept in
 /// "remote-settings.json", so the next start reads the values activated before. A 429 answer throttles
 /// fetching until its "Retry-After" (60 s without one, a day at most).
@@ -39,27 +40,28 @@ public sealed class RemoteConfigClient : IRemoteSettingsService, IDisposable
     private readonly string _path;
     private readonly Func<DateTime> _utcNow;
     private readonly HttpClient _http;
+    private readonly FirebaseInstallationsClient _installations;
     private readonly RemoteConfigState _state;
     private RemoteSettingsInfo _info;
     private int _running;
 
-    public RemoteConfigClient(RemoteConfigOptions options, string dataDirectory, Func<DateTime>? utcNow = null, HttpMessageHandler? handler = null)
+    public RemoteConfigClient(RemoteConfigOptions options, string dataDirectory, IInstallationStore installationStore, Func<DateTime>? utcNow = null, HttpMessageHandler? handler = null)
     {
-        if (!WebAddress.IsRequestable(options.FetchUrl))
-            throw new ArgumentException("The remote settings address must be http or https.", nameof(options));
+        if (!WebAddress.IsRequestable(options.FetchUrl) || !WebAddress.IsRequestable(options.InstallationsUrl))
+            throw new ArgumentException("The remote settings addresses must be http or https.", nameof(options));
         _options = options;
         _path = Path.Combine(dataDirectory, FileName);
         _utcNow = utcNow ?? (() => DateTime.UtcNow);
         _http = new HttpClient(handler ?? new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = options.RequestTimeout };
+        _installations = new FirebaseInstallationsClient(_http, options.InstallationsUrl, options.ProjectId, options.ApiKey, options.AppId,
+            options.SdkVersion, installationStore, _utcNow);
         _state = Load();
-        if (_state.AppInstanceId.Length == 0)
-        {
-            _state.AppInstanceId = Guid.NewGuid().ToString("N");
-            Save();
-        }
         _info = new RemoteSettingsInfo(LastFetchStatus.Failure, FetchFailureReason.Unknown,
             _state.LastSuccessfulFetch ?? DateTime.MinValue, _state.ThrottledUntil ?? DateTime.MinValue);
     }
+
+    /// <summary>The installation the fetches are made as.</summary>
+    public FirebaseInstallationsClient Installations => _installations;
 
     public RemoteSettingsInfo Info
     {
@@ -161,14 +163,33 @@ public sealed class RemoteConfigClient : IRemoteSettingsService, IDisposable
 
     private async Task<Outcome> RequestAsync(CancellationToken cancellationToken)
     {
+        InstallationToken token;
+        try
+        {
+            token = await _installations.GetTokenAsync(false, cancellationToken);
+            var outcome = await FetchAsync(token, cancellationToken);
+            if (outcome.Kind != OutcomeKind.Refused) return outcome;
+            token = await _installations.GetTokenAsync(true, cancellationToken);
+            outcome = await FetchAsync(token, cancellationToken);
+            return outcome.Kind == OutcomeKind.Refused ? Outcome.Failed(outcome.Error!) : outcome;
+        }
+        catch (InstallationException ex)
+        {
+            return Outcome.Failed(ex.Message);
+        }
+    }
+
+    private async Task<Outcome> FetchAsync(InstallationToken token, CancellationToken cancellationToken)
+    {
         var body = new JsonObject
         {
-            ["appInstanceId"] = _state.AppInstanceId,
+            ["appInstanceId"] = token.Fid,
+            ["appInstanceIdToken"] = token.Token,
             ["appId"] = _options.AppId,
             ["appVersion"] = _options.AppVersion,
             ["languageCode"] = _options.LanguageCode,
-            ["sdkVersion"] = "lumetta-desktop",
-            ["timeZone"] = TimeZoneInfo.Local.Id,
+            ["sdkVersion"] = _options.SdkVersion,
+            ["timeZone"] = _options.TimeZone,
         };
         using var request = new HttpRequestMessage(HttpMethod.Post, _options.FetchUrl)
         {
@@ -180,6 +201,8 @@ public sealed class RemoteConfigClient : IRemoteSettingsService, IDisposable
             using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancellationToken);
             if (response.StatusCode == HttpStatusCode.TooManyRequests)
                 return Outcome.Throttled(ThrottleFor(response));
+            if (response.StatusCode is HttpStatusCode.Unauthorized or HttpStatusCode.Forbidden)
+                return Outcome.Refused($"HTTP {(int)response.StatusCode}");
             if (!response.IsSuccessStatusCode) return Outcome.Failed($"HTTP {(int)response.StatusCode}");
             var text = await BoundedHttp.TryReadBodyAsync(response, MaxAnswerBytes, cancellationToken);
             return text is null ? Outcome.Failed($"the answer is larger than {MaxAnswerBytes} bytes") : Parse(text);
@@ -287,6 +310,7 @@ public sealed class RemoteConfigClient : IRemoteSettingsService, IDisposable
     {
         Success,
         Throttled,
+        Refused,
         Failed,
     }
 
@@ -297,5 +321,8 @@ public sealed class RemoteConfigClient : IRemoteSettingsService, IDisposable
         public static Outcome Throttled(TimeSpan wait) => new(OutcomeKind.Throttled, null, null, wait, null);
 
         public static Outcome Failed(string error) => new(OutcomeKind.Failed, null, null, null, error);
+
+        /// <summary>Refused for the installation's token: worth one more try with a renewed one.</summary>
+        public static Outcome Refused(string error) => new(OutcomeKind.Refused, null, null, null, error);
     }
 }

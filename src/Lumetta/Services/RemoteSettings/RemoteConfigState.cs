@@ -1,10 +1,8 @@
 namespace Lumetta.Services.RemoteSettings;
 
-/// <summary>What remote settings keep between runs: the installation id, the active and the last fetched values, and the timing.</summary>
+/// <summary>What remote settings keep between runs: the active and the last fetched values, and the timing.</summary>
 public sealed class RemoteConfigState
 {
-    public string AppInstanceId { get; set; } = string.Empty;
-
     public List<KeyValuePair<string, string>> Active { get; set; } = [];
 
     public string? ActiveTemplateVersion { get; set; }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Text;
 using Lumetta.Engine.Diagnostics;
+using Lumetta.Engine.Hosting;
 using Lumetta.Engine.Net;
 using Lumetta.Infra;
 using Lumetta.Infra.Backend;
@@ -15,8 +16,15 @@ namespace Lumetta.GUI.Player.Captions;
 public static class CaptionFiles
 {
     public const int MaxBytes = 512 * 1024;
-    /// <summary>The whole fetch of one file, in seconds.</summary>
-    internal static int TimeoutSeconds { get; set; } = 20;
+    public const int DefaultTimeoutSeconds = 20;
+
+    static CaptionFiles()
+    {
+        StaticState.Register(typeof(CaptionFiles), () => TimeoutSeconds = DefaultTimeoutSeconds, nameof(TimeoutSeconds));
+    }
+
+    /// <summary>The whole fetch of one file, in seconds; tests shorten it.</summary>
+    internal static int TimeoutSeconds { get; set; } = DefaultTimeoutSeconds;
     /// <summary>Languages kept beside one download at most.</summary>
     public const int MaxLanguagesBeside = 6;
     private const string Extension = ".vtt";
