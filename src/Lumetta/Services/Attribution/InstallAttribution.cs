@@ -110,7 +110,9 @@ public sealed class InstallAttribution : IAttributionService, IDisposable
                 case PcEventResult.Accepted:
                     return true;
                 case PcEventResult.Refused:
-                    Log.Warning($"[AppsFlyer] The {kind} event was refused ({outcome.Detail}); it is sent again at the next start.");
+                    Log.Warning(kind == PcEventsClient.FirstOpen
+                        ? $"[AppsFlyer] The {kind} event was refused ({outcome.Detail}); it is sent again at the next start."
+                        : $"[AppsFlyer] The {kind} event was refused ({outcome.Detail}); this start is not reported.");
                     return false;
             }
             Log.Warning($"[AppsFlyer] The {kind} event could not be sent ({outcome.Detail}); again in {pause.TotalSeconds:0} s.");

@@ -59,6 +59,11 @@ public sealed class PcEventsClient : IDisposable
         {
             return new PcEventOutcome(PcEventResult.Failed, ex.Message);
         }
+        catch (ObjectDisposedException)
+        {
+            // The run ended while the event was on its way; the next start sends it.
+            return new PcEventOutcome(PcEventResult.Refused, "the program is closing");
+        }
     }
 
     public void Dispose() => _http.Dispose();
