@@ -182,6 +182,17 @@ public sealed class PcEventsTests : IDisposable
         Assert.Equal(expected, (await attribution.GetConversionDataAsync()).ConversionJson);
     }
 
+    [Fact]
+    public void An_installation_from_before_the_events_is_not_at_its_first_launch_but_still_reports_its_first_open()
+    {
+        File.WriteAllText(Path.Combine(_dir, InstallAttribution.EarlierLaunchFileName), "2026-05-01T10:00:00Z");
+
+        using var upgraded = Start("http://127.0.0.1:9");
+
+        Assert.False(upgraded.IsFirstLaunch);
+        Assert.False(upgraded.State.FirstOpenAccepted);
+    }
+
     [Theory]
     [InlineData("ThinkPad X1 Carbon Gen 9\n", "ThinkPad X1 Carbon Gen 9")]
     [InlineData("To Be Filled By O.E.M.", "To Be Filled By O.E.M.")]

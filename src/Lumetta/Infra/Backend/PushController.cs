@@ -30,7 +30,7 @@ public sealed class PushController : SingletonComponent<PushController>
     /// <summary>The longest tags file read: a few dozen short tags.</summary>
     public const int MaxTagsFileBytes = 256 * 1024;
     public const string VideoIDKey = NotificationVideoChoice.VideoIDKey;
-    public const string PlayerIdPreference = "OneSignalId";
+    public const string PlayerIdPreference = "OneSignalPlayerId";
     public const string InstallationIdPreference = "PushInstallationId";
     public const string LastMessageIdPreference = "NtfyLastMessageId";
     public const string LastMessageTimePreference = "NtfyLastMessageTime";

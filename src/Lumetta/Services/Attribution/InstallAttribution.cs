@@ -16,6 +16,7 @@ namespace Lumetta.Services.Attribution;
 public sealed class InstallAttribution : IAttributionService, IDisposable
 {
     public const int MaxConversionFileBytes = 256 * 1024;
+    public const string EarlierLaunchFileName = "attribution-launched";
     public static readonly TimeSpan FirstRetry = TimeSpan.FromSeconds(2);
     public static readonly TimeSpan MaxRetry = TimeSpan.FromMinutes(5);
 
@@ -35,7 +36,8 @@ public sealed class InstallAttribution : IAttributionService, IDisposable
         _device = device;
         _pause = pause ?? Task.Delay;
         _state = AttributionState.LoadOrCreate(dataDirectory, out var isNew);
-        IsFirstLaunch = isNew;
+        // An installation from before the events were reported marked its first launch in a file of its own.
+        IsFirstLaunch = isNew && !File.Exists(Path.Combine(dataDirectory, EarlierLaunchFileName));
         if (settings.SendsEvents) _events = new PcEventsClient(settings.Url, settings.AppId, settings.DevKey, TimeSpan.FromSeconds(settings.TimeoutSeconds), handler);
     }
 
