@@ -4,6 +4,7 @@ using Lumetta.Engine.Audio;
 using Lumetta.Engine.Diagnostics;
 using Lumetta.Engine.Graphics;
 using Lumetta.Engine.Hosting;
+using Lumetta.Engine.Input;
 using Lumetta.Engine.Platform;
 using Lumetta.Engine.Timing;
 using Lumetta.Engine.UI;
@@ -39,7 +40,10 @@ public sealed class RaylibHost : Host
     private readonly ChangedAreaPresenter? _presenter;
     private bool _presentChangedAreas;
     private bool _indicatorDrawn;
+    // The window's size when the back buffer last followed it.
+    private int _presentedWidth, _presentedHeight;
     private readonly WindowEventWait? _events;
+    private readonly WindowFrame? _frame;
     private bool _fingerprinted;
     private readonly List<RectF> _changed = [];
 
@@ -54,7 +58,9 @@ public sealed class RaylibHost : Host
         _audio = audio;
         NativeHeap.KeepFreedMemory();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(options.Antialiasing ? ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow);
+        // Hidden until it has its size and place.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
+        RL.SetConfigFlags(options.Antialiasing ? flags | ConfigFlags.Msaa4xHint : flags);
         RL.InitWindow(Math.Max(1, options.ScreenWidth), Math.Max(1, options.ScreenHeight), "Lumetta");
         if (!RL.IsWindowReady())
         {
@@ -64,7 +70,8 @@ public sealed class RaylibHost : Host
         _windowOpen = true;
         // Escape is the program's back key, not raylib's quit key.
         RL.SetExitKey(KeyboardKey.Null);
-        RL.SetWindowMinSize(320, 240);
+        RL.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        _frame = WindowFrame.Open(options, Prefs);
         // Frames are paced by WaitForNextFrame; raylib's limiter stays off.
         RL.SetTargetFPS(0);
         // The layer has no multisampling: with it asked for, every frame is drawn straight to the window.
@@ -166,6 +173,18 @@ public sealed class RaylibHost : Host
     /// <summary>Frames not redrawn because nothing changed, since the window opened.</summary>
     public long SkippedFrames { get; private set; }
 
+    /// <summary>Whether the window covers its whole monitor, borderless (F11 switches).</summary>
+    public bool IsFullscreen => _windowOpen && _frame is { IsFullscreen: true };
+
+    /// <summary>The key that makes the window full screen and gives the window back.</summary>
+    public const Key FullscreenKey = Key.F11;
+
+    /// <summary>Makes the window cover its monitor, or gives the window back; the picture follows at the next frame.</summary>
+    public void ToggleFullscreen()
+    {
+        if (_windowOpen) _frame?.ToggleFullscreen();
+    }
+
     /// <summary>True once the screenshot asked for by <see cref="RequestScreenshot"/> was written.</summary>
     public bool ScreenshotTaken { get; private set; }
 
@@ -222,6 +241,7 @@ public sealed class RaylibHost : Host
     protected override void Render()
     {
         if (!_windowOpen) return;
+        if (Input.GetKeyDown(FullscreenKey)) ToggleFullscreen();
         // A minimised window shows nothing: keep the frame loop, skip the drawing.
         var unchanged = RL.IsWindowMinimized() || (SkipUnchangedFrames && IsUnchanged());
         LastFrameUnchanged = unchanged;
@@ -310,9 +330,16 @@ public sealed class RaylibHost : Host
     /// </summary>
     private void RenderInPlace(bool partial, in RectF screen, long start)
     {
+        var resized = _presentedWidth != Screen.Width || _presentedHeight != Screen.Height;
+        if (resized)
+        {
+            _presenter!.FollowWindowSize(Screen.Width, Screen.Height);
+            _presentedWidth = Screen.Width;
+            _presentedHeight = Screen.Height;
+        }
         RL.BeginDrawing();
         var indicator = ActivityIndicator.IsShown;
-        var inPart = partial && _layerValid && !indicator && !_indicatorDrawn;
+        var inPart = partial && _layerValid && !resized && !indicator && !_indicatorDrawn;
         if (inPart) DrawChangedAreas();
         else
         {
@@ -522,6 +549,7 @@ public sealed class RaylibHost : Host
     private void CloseWindow()
     {
         if (!_windowOpen) return;
+        _frame?.Remember();
         _windowOpen = false;
         _events?.Dispose();
         if (ReferenceEquals(TextureRegistry.Backend, _renderer)) TextureRegistry.Backend = null;

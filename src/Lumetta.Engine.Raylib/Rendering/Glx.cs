@@ -33,6 +33,9 @@ internal static class Glx
     [DllImport("libGL.so.1")]
     public static extern IntPtr glGetString(int name);
 
+    [DllImport("libGL.so.1")]
+    public static extern unsafe void glXQueryDrawable(IntPtr display, IntPtr drawable, int attribute, uint* value);
+
     [DllImport("libX11.so.6")]
     public static extern int XDefaultScreen(IntPtr display);
 
@@ -41,4 +44,13 @@ internal static class Glx
 
     [DllImport("libX11.so.6")]
     public static extern int XPending(IntPtr display);
+
+    [DllImport("libX11.so.6")]
+    public static extern int XGrabServer(IntPtr display);
+
+    [DllImport("libX11.so.6")]
+    public static extern int XUngrabServer(IntPtr display);
+
+    [DllImport("libX11.so.6")]
+    public static extern int XFlush(IntPtr display);
 }

@@ -13,8 +13,18 @@ public sealed record HostOptions
         : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer : RuntimePlatform.LinuxPlayer;
     public SystemLanguage Language { get; init; } = SystemLanguages.Detect();
     public string DeviceModel { get; init; } = Environment.MachineName;
+    /// <summary>The screen's size without a window; a window's size when <see cref="WindowSizeFixed"/>.</summary>
     public int ScreenWidth { get; init; } = 1280;
     public int ScreenHeight { get; init; } = 720;
+    /// <summary>
+    /// The window opens at <see cref="ScreenWidth"/> x <see cref="ScreenHeight"/>; false lets it take the last
+    /// window's size (with <see cref="RememberWindow"/>), else one that fits the screen it opens on.
+    /// </summary>
+    public bool WindowSizeFixed { get; init; } = true;
+    /// <summary>Keeps the window's size, position and full-screen choice in the preferences, and opens it as it was.</summary>
+    public bool RememberWindow { get; init; }
+    /// <summary>Opens the window full screen (true) or not (false); null takes the last choice kept, else a window.</summary>
+    public bool? Fullscreen { get; init; }
     public float Dpi { get; init; } = 96f;
     public int TargetFrameRate { get; init; } = 50;
     /// <summary>Seconds without input after which decorative motion rests; 0 keeps it moving.</summary>

@@ -47,6 +47,9 @@ public static class HostOptionsFactory
             DeviceModel = hostSettings.DeviceModel is { Length: > 0 } model ? model : $"Desktop {Environment.OSVersion.Platform} ({Environment.MachineName})",
             ScreenWidth = window.Width,
             ScreenHeight = window.Height,
+            WindowSizeFixed = window.SizeGiven,
+            RememberWindow = true,
+            Fullscreen = window.Fullscreen,
             Antialiasing = window.Antialiasing,
             RestAfterSeconds = window.RestAfterSeconds,
         };

@@ -29,6 +29,36 @@ public class EventSystemTests
         Assert.Equal(1, clicks);
     }
 
+    /// <summary>
+    /// The window changes size and is pressed in the same frame: the press meets the button where that frame draws
+    /// it (the scaled layout of the new size), not where the last frame drew it.
+    /// </summary>
+    [Theory]
+    [InlineData(800, 450)]
+    [InlineData(1920, 1080)]
+    [InlineData(720, 1280)]
+    public void A_press_in_the_first_frame_at_a_new_window_size_lands_where_that_frame_draws_the_button(int width, int height)
+    {
+        using var scene = new UIScene();
+        var scaler = scene.Canvas.AddComponent(new CanvasScaler { ReferenceResolution = new Vector2(1920, 1080) });
+        var clicks = 0;
+        // A 200 x 80 button 100 from the right and 40 from the top, in reference pixels, as a title bar's last button.
+        var button = scene.Canvas.AddChild("Playlists");
+        button.Rect.At(new Vector2(1, 1), new Vector2(200, 80), new Vector2(-100, -40));
+        button.AddComponent<Image>();
+        button.AddComponent<Button>().OnClick.AddListener(() => clicks++);
+        scene.Host.StepFrames(2);
+
+        scene.Host.Screen.Width = width;
+        scene.Host.Screen.Height = height;
+        var scale = CanvasScaler.ComputeScale(new Vector2(width, height), scaler.ReferenceResolution, scaler.MatchWidthOrHeight);
+        var centre = new Vector2(width - 200 * scale, height - 80 * scale);
+        scene.Host.Tap(centre);
+
+        Assert.Equal(1, clicks);
+        Assert.True(Vector2.Distance(centre, EventSystem.ScreenPointOf(button)) < 0.01f, $"the button is drawn at {EventSystem.ScreenPointOf(button)}");
+    }
+
     [Theory]
     [InlineData(true, true, "top")]
     [InlineData(false, true, "bottom")]

@@ -36,7 +36,7 @@ public class CachedLayerTests(ITestOutputHelper output)
         var slot = root.AddChild("Thumbnail");
         slot.Rect.At(new Vector2(0, 1), new Vector2(200, 200), new Vector2(100, -50), new Vector2(0, 1));
         var thumbnail = slot.AddComponent(new RawImage { Color = Color.White, CornerRadius = 12 });
-        thumbnail.Texture = Solid(8, 8, new Color(0.5f, 0.5f, 0.5f));
+        thumbnail.Texture = WindowFrames.Solid(8, 8, new Color(0.5f, 0.5f, 0.5f));
         // A small star drifting right across the slot, one pixel a frame, drawn over it.
         var decoration = root.AddChild("Star");
         decoration.Rect.At(new Vector2(0, 1), new Vector2(30, 30), new Vector2(120, -135), new Vector2(0, 1));
@@ -57,7 +57,7 @@ public class CachedLayerTests(ITestOutputHelper output)
         Assert.True(area.Width < 60 && area.Height < 60, $"redrew {area}");
 
         // The picture arrives while the star moves over it.
-        thumbnail.Texture = Solid(64, 64, new Color(0.1f, 0.7f, 0.3f));
+        thumbnail.Texture = WindowFrames.Solid(64, 64, new Color(0.1f, 0.7f, 0.3f));
         Frames(5);
         host.RequestScreenshot(shot);
         Frames(1);
@@ -110,7 +110,7 @@ public class CachedLayerTests(ITestOutputHelper output)
         Shape("Above", new Vector2(70, 20), new Vector2(150, 112), new Image { Color = new Color(0.2f, 0.5f, 0.9f), CornerRadius = 10 });
         Shape("Below", new Vector2(70, 20), new Vector2(150, 165), new Image { Color = new Color(0.9f, 0.4f, 0.2f), CornerRadius = 10 });
         Shape("Dot", new Vector2(14, 14), new Vector2(240, 131), new VectorIcon { Kind = IconKind.Star, Color = new Color(0.3f, 0.8f, 0.4f) });
-        Shape("Picture", new Vector2(80, 60), new Vector2(280, 120), new RawImage { Texture = Solid(16, 16, new Color(0.1f, 0.7f, 0.3f)), Color = Color.White, CornerRadius = 14 });
+        Shape("Picture", new Vector2(80, 60), new Vector2(280, 120), new RawImage { Texture = WindowFrames.Solid(16, 16, new Color(0.1f, 0.7f, 0.3f)), Color = Color.White, CornerRadius = 14 });
         var star = root.AddChild("Star");
         star.Rect.At(new Vector2(0, 1), new Vector2(30, 30), new Vector2(40, -135), new Vector2(0, 1));
         star.AddComponent(new VectorIcon { Kind = IconKind.Star, Color = Star });
@@ -128,35 +128,11 @@ public class CachedLayerTests(ITestOutputHelper output)
             return;
         }
         host.CacheLayer = false;
-        var whole = Shot(host, Path.Combine(dir, "whole.png"));
+        var whole = WindowFrames.Shot(host, Path.Combine(dir, "whole.png"));
         var inPart = onScreen;
 
-        var worst = 0;
-        for (var i = 0; i < inPart.Pixels.Length; i++) worst = Math.Max(worst, Math.Abs(inPart.Pixels[i] - whole.Pixels[i]));
+        var (worst, _, _) = WindowFrames.WorstDifference(inPart, whole);
         Assert.True(worst <= 2, $"a pixel differs by {worst} of 255 between the frame redrawn in part and the frame drawn whole");
-    }
-
-    /// <summary>The next frame as the window shows it.</summary>
-    private static Texture2D Shot(RaylibHost host, string path)
-    {
-        host.RequestScreenshot(path);
-        host.RunFrame();
-        Assert.True(host.ScreenshotTaken);
-        return Texture2D.Decode(File.ReadAllBytes(path))!;
-    }
-
-    private static Texture2D Solid(int w, int h, Color color)
-    {
-        var texture = new Texture2D(w, h);
-        for (var i = 0; i < texture.Pixels.Length; i += 4)
-        {
-            texture.Pixels[i] = (byte)(color.R * 255);
-            texture.Pixels[i + 1] = (byte)(color.G * 255);
-            texture.Pixels[i + 2] = (byte)(color.B * 255);
-            texture.Pixels[i + 3] = 255;
-        }
-        texture.MarkPixelsChanged();
-        return texture;
     }
 
     private static Color Pixel(Texture2D image, int x, int y)

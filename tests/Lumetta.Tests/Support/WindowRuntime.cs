@@ -31,6 +31,7 @@ internal static class WindowRuntime
                 AssetsPath = Path.Combine(AppContext.BaseDirectory, "Assets"),
                 ScreenWidth = width,
                 ScreenHeight = height,
+                WindowSizeFixed = true,
                 Language = language ?? options.Language,
             },
         };

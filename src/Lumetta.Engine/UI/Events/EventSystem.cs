@@ -30,6 +30,7 @@ public sealed class EventSystem : IFrameSystem
     private bool _lastHitKnown;
     private SceneObject? _selected;
     private readonly FocusNavigator _navigator;
+    private int _laidOutWidth = -1, _laidOutHeight = -1;
 
     public EventSystem(Host host)
     {
@@ -136,13 +137,23 @@ public sealed class EventSystem : IFrameSystem
 
     void IFrameSystem.EarlyUpdate()
     {
+        // The window changed size since the last layout: the pointer and the keys must meet the layout the
+        // frame will draw, not the one the last frame drew.
+        if (_host.Screen.Width != _laidOutWidth || _host.Screen.Height != _laidOutHeight) LayOut();
         if (_selected is not null && (!_selected.Exists || !_selected.ActiveInHierarchy)) _selected = null;
         var input = _host.Input;
         if (input.HasPointer) HandlePointer(input);
         _navigator.Update(input);
     }
 
-    void IFrameSystem.PreRender() => UILayout.Run(_host);
+    void IFrameSystem.PreRender() => LayOut();
+
+    private void LayOut()
+    {
+        _laidOutWidth = _host.Screen.Width;
+        _laidOutHeight = _host.Screen.Height;
+        UILayout.Run(_host);
+    }
 
     private void HandlePointer(InputState input)
     {
