@@ -167,7 +167,8 @@ public sealed class NtfyStreamTests : IDisposable
         {
             if (++pauses == 2) stop.Cancel();
             return Task.CompletedTask;
-        }) { SilenceLimit = TimeSpan.FromMilliseconds(300) };
+        })
+        { SilenceLimit = TimeSpan.FromMilliseconds(300) };
 
         await stream.ListenAsync(NotificationPosition.None, _ => { }, _ => { }, stop.Token);
 
