@@ -70,6 +70,9 @@ public static class VlcRuntime
             "--no-sub-autodetect-file", "--no-xlib",
             // Software decoding: frames are copied to memory anyway, and GPU probing costs time headless.
             "--avcodec-hw=none",
+            // By default the decoder runs a thread per core plus one, each holding frames of its own: on a machine
+            // with many cores every video took and left tens of megabytes. Four decode any 720-line picture in time.
+            "--avcodec-threads=4",
         };
         if (ChosenAudioOutput is not null) options.Add($"--aout={ChosenAudioOutput}");
         return options;

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
 using LibVLCSharp.Shared;
+using Lumetta.Engine.Platform;
 
 namespace Lumetta.Media.Vlc;
 
@@ -93,6 +94,8 @@ internal sealed unsafe class VlcSession
         Player.Dispose();
         _media.Dispose();
         Frames.Dispose();
+        // The player's threads have ended: what they freed goes back to the system instead of waiting in the heap.
+        NativeHeap.GiveBackFreedMemory();
     }
 
     private LibVLCSharp.Shared.Media CreateMedia(bool startPaused, long startMs)

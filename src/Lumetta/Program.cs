@@ -15,6 +15,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // Before any thread of ours or of the native libraries allocates.
+        NativeHeap.ShareArenas();
         JsonReaderWarmUp.Start(Path.Combine(AppContext.BaseDirectory, SettingsSources.ShippedSettingsFileName));
         NativeHeap.ReturnLargeBlocksToTheSystem();
         CommandLineOptions options;

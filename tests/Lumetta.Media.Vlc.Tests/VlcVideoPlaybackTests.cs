@@ -1,4 +1,5 @@
 using Lumetta.Engine.Graphics;
+using Lumetta.Engine.Platform;
 using Lumetta.Engine.Video;
 using Xunit.Abstractions;
 
@@ -195,6 +196,22 @@ public sealed class VlcVideoPlaybackTests(ClipFixture clips, ITestOutputHelper o
         rig.OpenReady(clips.ClipPath);
         rig.Video.Play();
         Assert.True(rig.RunUntil(() => rig.Video.CurrentTimeMs > 300));
+    }
+
+    [VlcFact]
+    public void A_closed_player_gives_what_its_threads_freed_back_to_the_system()
+    {
+        using var rig = new VideoRig();
+        rig.OpenReady(clips.ClipPath);
+        rig.Video.Play();
+        Assert.True(rig.RunUntil(() => rig.Video.CurrentTimeMs > 300));
+        Assert.True(VlcVideoPlayback.WaitForClosedPlayers(TimeSpan.FromSeconds(10)), "an earlier test's player is still stopping");
+        var before = NativeHeap.GiveBacks;
+
+        rig.Video.Close();
+
+        Assert.True(VlcVideoPlayback.WaitForClosedPlayers(TimeSpan.FromSeconds(10)));
+        Assert.Equal(before + 1, NativeHeap.GiveBacks);
     }
 
     [VlcFact]

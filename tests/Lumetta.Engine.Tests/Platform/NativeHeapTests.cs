@@ -8,5 +8,7 @@ public class NativeHeapTests
     public void The_heap_tuning_takes_effect_on_linux()
     {
         Assert.Equal(OperatingSystem.IsLinux(), NativeHeap.ReturnLargeBlocksToTheSystem());
+        // glibc refuses a parameter it does not know; the arena cap is one it takes.
+        Assert.Equal(OperatingSystem.IsLinux(), NativeHeap.ShareArenas());
     }
 }
