@@ -304,5 +304,5 @@ public sealed class ShortLinkTests : IDisposable
     [InlineData("https://lumetta.page.link/AbCd", "https://lumetta.page.link/AbCd")]
     [InlineData("http://192.168.1.20/l/abc", "http://192.168.1.20/l/abc")]
     public void A_short_link_on_loopback_is_replaced_by_the_public_link(string shortLink, string expected) =>
-        Assert.Equal(expected, FirebaseController.PublicLinkFor(shortLink, Components));
+        Assert.Equal(expected, FirebaseController.PublicLinkFor(shortLink, "https://www.lumetta.app/?v=42"));
 }

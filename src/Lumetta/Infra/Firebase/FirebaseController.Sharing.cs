@@ -88,7 +88,7 @@ public sealed partial class FirebaseController
             return;
         }
         var task = service.ShortenAsync(components, CancellationToken.None);
-        StartCoroutine(ContinueOnFrameLoop(task, () => OnGetShortLink(i18BaseMsg, longLink, shareTexture, task, whatsappOnly)));
+        StartCoroutine(ContinueOnFrameLoop(task, () => OnGetShortLink(i18BaseMsg, longLink, components.Link, shareTexture, task, whatsappOnly)));
     }
 
     private static IEnumerator ContinueOnFrameLoop(Task task, Action continuation)
@@ -97,7 +97,7 @@ public sealed partial class FirebaseController
         continuation();
     }
 
-    private void OnGetShortLink(string i18BaseMsg, string longLink, Texture2D? shareTexture, Task<ShortLink> task, bool whatsappOnly)
+    private void OnGetShortLink(string i18BaseMsg, string longLink, string publicLink, Texture2D? shareTexture, Task<ShortLink> task, bool whatsappOnly)
     {
         PanelController.Instance?.SetLoadingState(false, true, null, true);
         if (task.IsCanceled || task.Exception?.GetBaseException() is OperationCanceledException)
@@ -120,18 +120,19 @@ public sealed partial class FirebaseController
             foreach (var warning in link.Warnings) text.Append(warning).Append('\n');
             Log.Warning(text.ToString());
         }
-        _ShareContentLink(i18BaseMsg, PublicLinkFor(link.Url, components), shareTexture, whatsappOnly);
+        _ShareContentLink(i18BaseMsg, PublicLinkFor(link.Url, publicLink), shareTexture, whatsappOnly);
     }
 
     /// <summary>
     /// The short link, unless it is on this computer's loopback address (the demo's links service): a phone that
     /// scans it, or a friend who gets the message, could not open it, so the public link of the content goes.
     /// </summary>
-    public static string PublicLinkFor(string shortLink, DynamicLinkComponents components)
+    /// <param name="publicLink">The content's link on the program's site, <c>{Links:BaseUrl}/?v=ID</c>.</param>
+    public static string PublicLinkFor(string shortLink, string publicLink)
     {
         if (!Uri.TryCreate(shortLink, UriKind.Absolute, out var uri) || !uri.IsLoopback) return shortLink;
-        Log.Info($"[FirebaseController] The short link {shortLink} opens on this computer only: sharing {components.Link}");
-        return components.Link;
+        Log.Info($"[FirebaseController] The short link {shortLink} opens on this computer only: sharing {publicLink}");
+        return publicLink;
     }
 
     private static void _ShareContentLink(string i18BaseMsg, string contentLink, Texture2D? shareTexture, bool whatsappOnly)
