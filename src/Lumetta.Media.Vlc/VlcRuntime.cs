@@ -20,7 +20,7 @@ public static class VlcRuntime
     private static Timer? _idleTimer;
     private static long _idleGeneration;
     private static int _releases;
-    private static TimeSpan _idleRelease = TimeSpan.FromSeconds(45);
+    private static TimeSpan _idleRelease = TimeSpan.FromSeconds(40);
 
     /// <summary>How long the instance is kept once no player holds it; infinite keeps it for good.</summary>
     public static TimeSpan IdleRelease
