@@ -3,8 +3,8 @@ using System.Diagnostics;
 using System.Net;
 using System.Text;
 using Lumetta.Engine;
-using Lumetta.Engine.Graphics;
 using Lumetta.Engine.Diagnostics;
+using Lumetta.Engine.Graphics;
 using Lumetta.Engine.Platform;
 using Lumetta.Engine.Raylib;
 using Lumetta.Engine.Tasks;
@@ -16,23 +16,27 @@ using Lumetta.Vimeo;
 namespace Lumetta.Bench;
 
 /// <summary>
-/// The home screen in a real window on a 1,000-video album served from loopback: time from the first
-/// album page to a full screen of thumbnails, frame times while scrolling to the bottom, memory after.
+/// The home screen in a real window on an album served from loopback (1,000 videos, or 10,000 for the large
+/// album): time from the first album page to a full screen of thumbnails and to the whole album read, frame
+/// times while scrolling to the bottom (or for as long as the scroll is allowed), memory after.
 /// </summary>
 public static class HomeScrollBenchmark
 {
-    private const int Total = 1000;
+    public static void Run() => Run("home", 1000, scrollSeconds: 180);
 
-    public static void Run()
+    /// <summary>10,000 videos: read to the end while the screen scrolls; the scroll stops after two minutes.</summary>
+    public static void RunLargeAlbum() => Run("home-large", 10_000, scrollSeconds: 120);
+
+    private static void Run(string label, int total, double scrollSeconds)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
-            Console.WriteLine("home: skipped (no DISPLAY; run under xvfb-run)");
+            Console.WriteLine($"{label}: skipped (no DISPLAY; run under xvfb-run)");
             return;
         }
         var port = CatalogueBenchmark.FreePort();
         CatalogueBenchmark.MediaBase = $"http://127.0.0.1:{port}/";
-        using var listener = Serve(port);
+        using var listener = Serve(port, total);
         var dataDir = Path.Combine(Path.GetTempPath(), "lumetta-bench-" + Guid.NewGuid().ToString("N"));
         var settings = new Dictionary<string, string?>
         {
@@ -48,7 +52,7 @@ public static class HomeScrollBenchmark
             ["Playlists:0:Data:0:ID"] = "1",
             ["Playlists:0:Data:0:ID2"] = "1",
         };
-        var result = new Result();
+        var result = new Result { Total = total, ScrollSeconds = scrollSeconds };
         using (var runtime = BenchRuntime.Start(dataDir, demo: false, settings))
         {
             var host = (RaylibHost)runtime.Host;
@@ -62,35 +66,36 @@ public static class HomeScrollBenchmark
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
         if (result.Frames.Count == 0)
         {
-            Console.WriteLine("home: the album never arrived");
+            Console.WriteLine($"{label}: the album never arrived");
             return;
         }
-        Console.WriteLine($"home: first album page to a full screen of thumbnails: {result.FirstScreenMs:F0} ms");
+        Console.WriteLine($"{label}: first album page to a full screen of thumbnails: {result.FirstScreenMs:F0} ms; to all {result.AlbumRead} of {total} videos read: " +
+                          (result.AlbumReadMs > 0 ? $"{result.AlbumReadMs:F0} ms" : "not within the run") + $"; the count reads \"{result.CountLabel}\"");
         var frames = result.Frames;
         var sorted = frames.Select(f => f.TotalMs).Order().ToList();
         double P(double q) => sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
-        Console.WriteLine($"home: scrolling {result.Items} items of a {Total}-video album top to bottom: {frames.Count} frames, " +
+        Console.WriteLine($"{label}: scrolling {result.Items} items of a {total}-video album {(result.ReachedBottom ? "top to bottom" : $"from the top for {scrollSeconds:F0} s")}: {frames.Count} frames, " +
                           $"p50 {P(0.5):F1} ms, p95 {P(0.95):F1} ms, p99 {P(0.99):F1} ms, max {sorted[^1]:F1} ms; " +
                           $"{sorted.Count(t => t > 25)} over 25 ms, {sorted.Count(t => t > 50)} over 50 ms; " +
-                          $"resident memory after {result.ResidentMb:F0} MB, live textures {result.LiveTextures}");
+                          $"resident memory after {result.ResidentMb:F0} MB, managed heap {result.ManagedMb:F0} MB, live textures {result.LiveTextures}");
         var drawn = frames.Where(f => f.Redraw != FrameRedraw.Skipped).ToList();
-        Console.WriteLine($"home: frames drawn whole {frames.Count(f => f.Redraw == FrameRedraw.Full)}, through the layer {frames.Count(f => f.Redraw == FrameRedraw.Partial)}, skipped {frames.Count(f => f.Redraw == FrameRedraw.Skipped)}; " +
+        Console.WriteLine($"{label}: frames drawn whole {frames.Count(f => f.Redraw == FrameRedraw.Full)}, through the layer {frames.Count(f => f.Redraw == FrameRedraw.Partial)}, skipped {frames.Count(f => f.Redraw == FrameRedraw.Skipped)}; " +
                           $"collections gen0 {frames.Sum(f => f.Gen0)}, gen1 {frames.Sum(f => f.Gen1)}, gen2 {frames.Sum(f => f.Gen2)} ({frames.Sum(f => f.GcPauseMs):F0} ms paused; {result.PacedCollections} of them in the wait before a frame); " +
                           $"main thread allocated {frames.Sum(f => f.AllocatedBytes) / (double)Math.Max(1, frames.Count) / 1024:F0} KB a frame");
-        Console.WriteLine("home: median phases, ms (of it the CPU time of the frame loop's thread): " + string.Join(", ", Enum.GetValues<FramePhase>().Select(p => $"{p} {Median(frames.Select(f => f.Phases[(int)p]))} ({Median(frames.Select(f => f.Cpu[(int)p]))})")));
+        Console.WriteLine($"{label}: median phases, ms (of it the CPU time of the frame loop's thread): " + string.Join(", ", Enum.GetValues<FramePhase>().Select(p => $"{p} {Median(frames.Select(f => f.Phases[(int)p]))} ({Median(frames.Select(f => f.Cpu[(int)p]))})")));
         var slow = frames.Where(f => f.TotalMs > 25).ToList();
-        Console.WriteLine($"home: of the {slow.Count} frames over 25 ms: {slow.Count(f => f.Gen0 + f.Gen1 + f.Gen2 > 0)} with a collection, " +
+        Console.WriteLine($"{label}: of the {slow.Count} frames over 25 ms: {slow.Count(f => f.Gen0 + f.Gen1 + f.Gen2 > 0)} with a collection, " +
                           $"{slow.Count(f => f.Work.Contains("build"))} building items, {slow.Count(f => f.Uploads > 0)} uploading pictures, " +
                           $"{slow.Count(f => f.Work.Contains("album page"))} taking an album page, {slow.Count(f => f.Redraw == FrameRedraw.Partial)} through the layer; " +
                           $"their median draw {Median(slow.Select(f => f.Phases[(int)FramePhase.Draw]))} ms and present {Median(slow.Select(f => f.Phases[(int)FramePhase.Present]))} ms");
         foreach (var name in frames.SelectMany(f => f.WorkNames).Distinct().Order())
         {
             var with = frames.Where(f => f.WorkNames.Contains(name)).ToList();
-            Console.WriteLine($"home: frames with {name}: {with.Count}, median {Median(with.Select(f => f.TotalMs))} ms, slowest {with.Max(f => f.TotalMs):F1} ms; " +
+            Console.WriteLine($"{label}: frames with {name}: {with.Count}, median {Median(with.Select(f => f.TotalMs))} ms, slowest {with.Max(f => f.TotalMs):F1} ms; " +
                               $"the {name} itself median {Median(with.Select(f => f.WorkMs[name]))} ms ({Median(with.Select(f => (double)f.WorkCount[name]))} a frame), most {with.Max(f => f.WorkMs[name]):F1} ms");
         }
-        Console.WriteLine("home: slowest frames (ms):");
-        foreach (var f in frames.OrderByDescending(f => f.TotalMs).Take(12)) Console.WriteLine("home:   " + f);
+        Console.WriteLine($"{label}: slowest frames (ms):");
+        foreach (var f in frames.OrderByDescending(f => f.TotalMs).Take(12)) Console.WriteLine($"{label}:   " + f);
     }
 
     private static string Median(IEnumerable<double> values)
@@ -158,7 +163,14 @@ public static class HomeScrollBenchmark
 
     private sealed class Result
     {
+        public int Total;
+        public double ScrollSeconds;
         public double FirstScreenMs;
+        public double AlbumReadMs;
+        public int AlbumRead;
+        public bool ReachedBottom;
+        public double ManagedMb;
+        public string CountLabel = "";
         public List<FrameSample> Frames { get; } = [];
         public bool Recording;
         public int Items;
@@ -172,8 +184,14 @@ public static class HomeScrollBenchmark
         var watch = new Stopwatch();
         VarkVimeoController.EvtPlaylistRefresh += (_, _) => { if (!watch.IsRunning) watch.Start(); };
         while (HomeScreenGUI.Current is null || !watch.IsRunning) yield return null;
+        void NoteAlbumRead()
+        {
+            result.AlbumRead = VarkVimeoController.Instance?.CurrentVideoList.Count ?? 0;
+            if (result.AlbumReadMs == 0 && result.AlbumRead >= result.Total) result.AlbumReadMs = watch.Elapsed.TotalMilliseconds;
+        }
         while (true)
         {
+            NoteAlbumRead();
             var items = host.FindAll<VideoGUIItem>();
             // A landscape screen shows two rows of four.
             if (items.Count(i => i.IsBeingRendered && i.IsThumbnailLoaded()) >= 8) break;
@@ -185,13 +203,20 @@ public static class HomeScrollBenchmark
         var paced = host.CollectionPacer?.Collections ?? 0;
         result.Recording = true;
         var deadline = Stopwatch.StartNew();
-        while (deadline.Elapsed.TotalSeconds < 180)
+        while (deadline.Elapsed.TotalSeconds < result.ScrollSeconds)
         {
+            NoteAlbumRead();
             var shown = host.FindAll<VideoGUIItem>().Count(i => i.VideoDataHolder is not null && i.GameObject.ActiveInHierarchy);
             result.Items = shown;
-            if (shown >= Total && scroll.VerticalNormalizedPosition <= 0.001f) break;
-            // About one screen height per second of scrolling, like a child flicking through.
-            scroll.VerticalNormalizedPosition = Math.Max(0, scroll.VerticalNormalizedPosition - 0.004f);
+            if (shown >= result.Total && scroll.VerticalNormalizedPosition <= 0.001f)
+            {
+                result.ReachedBottom = true;
+                break;
+            }
+            // About one screen height per second of scrolling, like a child flicking through. At the bottom while
+            // the next items were still being built, a flick back up and down again, as a child's would.
+            var position = scroll.VerticalNormalizedPosition;
+            scroll.VerticalNormalizedPosition = position <= 0.001f ? 0.02f : Math.Max(0, position - 0.004f);
             yield return null;
         }
         result.Recording = false;
@@ -201,10 +226,12 @@ public static class HomeScrollBenchmark
         GC.Collect();
         result.ResidentMb = Process.GetCurrentProcess().WorkingSet64 / 1024.0 / 1024.0;
         result.LiveTextures = TextureRegistry.LiveCount;
+        result.ManagedMb = GC.GetTotalMemory(false) / 1024.0 / 1024.0;
+        result.CountLabel = HomeScreenGUI.Current?.PendingVideosTexts.FirstOrDefault()?.Content ?? "";
         host.Quit();
     }
 
-    private static HttpListener Serve(int port)
+    private static HttpListener Serve(int port, int total)
     {
         var listener = new HttpListener();
         listener.Prefixes.Add($"http://127.0.0.1:{port}/");
@@ -242,7 +269,7 @@ public static class HomeScrollBenchmark
                     }
                     else if (context.Request.QueryString["page"] is { } page)
                     {
-                        body = Encoding.UTF8.GetBytes(CatalogueBenchmark.Page(int.Parse(page), Total));
+                        body = Encoding.UTF8.GetBytes(CatalogueBenchmark.Page(int.Parse(page), total));
                         context.Response.ContentType = "application/json";
                     }
                     else

@@ -32,7 +32,7 @@ public static class PosterBenchmark
                 return;
             }
             Console.WriteLine($"posters: gallery open to all {cold.Posters} thumbnails shown: cold {cold.GalleryMs:F0} ms, warm {warm.GalleryMs:F0} ms "
-                + "(cold includes the random 0.5 to 2.5 s pause before each fetch)");
+                + "(a few thumbnails fetched at a time, those in view first)");
             Console.WriteLine($"posters: one full-size poster shown: cold {cold.FullSizeMs:F0} ms, warm {warm.FullSizeMs:F0} ms");
             Console.WriteLine($"posters: after opening all {warm.Posters} posters once: resident {warm.ResidentMb:F0} MB, managed {warm.ManagedMb:F0} MB, live textures {warm.LiveTextures}");
         }

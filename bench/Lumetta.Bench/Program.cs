@@ -24,6 +24,7 @@ if (which is "all" or "catalogue") CatalogueBenchmark.Run();
 if (which is "all" or "download") DownloadBenchmark.Run();
 if (which is "all" or "idle") IdleCpuBenchmark.Run(app);
 if (which is "all" or "home") HomeScrollBenchmark.Run();
+if (which is "all" or "home-large") HomeScrollBenchmark.RunLargeAlbum();
 if (which is "all" or "player") PlayerBenchmark.Run();
 if (which is "all" or "delivery") AnalyticsDeliveryBenchmark.Run();
 if (which is "all" or "peers") PeersBenchmark.Run(app);
@@ -31,4 +32,6 @@ if (which is "all" or "posters") PosterBenchmark.Run();
 if (which is "all" or "hostile") HostileBenchmark.Run(app);
 if (which is "probe") IdleFramesProbe.Run();
 if (which is "all" or "session") SessionBenchmark.Run(args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 100);
+// Not part of "all": it takes half an hour unless given the minutes ("bench/run soak 5").
+if (which is "soak") SoakBenchmark.Run(app, args.Length > 2 ? double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 30);
 return 0;

@@ -1,6 +1,6 @@
+using LibVLCSharp.Shared;
 using Lumetta.Engine.Graphics;
 using Lumetta.Engine.Video;
-using LibVLCSharp.Shared;
 
 namespace Lumetta.Media.Vlc;
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net;
+using Lumetta.Tests.Shared.Net;
 
 namespace Lumetta.Media.Vlc.Tests;
 
@@ -25,11 +26,7 @@ public sealed class ClipFixture : IDisposable
         Ffmpeg($"-i \"{ClipPath}\" -c copy -f hls -hls_time 1 -hls_playlist_type vod \"{Path.Combine(Folder, "hls", "index.m3u8")}\"");
         File.WriteAllBytes(CorruptPath, RandomBytes(256 * 1024));
 
-        var port = Random.Shared.Next(20000, 60000);
-        _listener = new HttpListener();
-        _listener.Prefixes.Add($"http://127.0.0.1:{port}/");
-        _listener.Start();
-        BaseUrl = $"http://127.0.0.1:{port}/";
+        (_listener, BaseUrl) = LoopbackListener.Start();
         _ = Task.Run(ServeAsync);
     }
 

@@ -37,10 +37,12 @@ public sealed class RaylibAudioPlayer : IAudioPlayer, IDisposable
     {
         var ready = false;
         var owned = false;
+        // The search for a device is quiet: without one the sound libraries' own lines say nothing the line below
+        // does not, and raylib's warnings come back as the window's once it is over.
+        AlsaErrorOutput.Silence();
         try
         {
-            // Only raylib's warnings, as the window's (it may open at the same time).
-            RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            RL.SetTraceLogLevel(TraceLogLevel.Error);
             if (!RL.IsAudioDeviceReady())
             {
                 RL.InitAudioDevice();
@@ -52,7 +54,13 @@ public sealed class RaylibAudioPlayer : IAudioPlayer, IDisposable
         {
             ready = false;
         }
-        if (!ready) Log.Warning("No audio device: sounds and music are silent.");
+        finally
+        {
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
+        // With a device, ALSA's errors are worth seeing again; without one, later searches (the video player's) stay quiet too.
+        if (ready) AlsaErrorOutput.Restore();
+        else Log.Warning("No audio device: sounds and music are silent.");
         return (ready, owned);
     }
 

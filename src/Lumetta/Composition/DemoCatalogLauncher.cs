@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using Lumetta.DemoCatalog;
-using Lumetta.DemoCatalog.Services;
 using Lumetta.DemoCatalog.ObjectStore;
+using Lumetta.DemoCatalog.Services;
 using Lumetta.Engine.Diagnostics;
 using Lumetta.Infra;
 using Microsoft.Extensions.Configuration;

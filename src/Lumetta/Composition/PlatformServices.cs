@@ -1,8 +1,8 @@
 using Lumetta.DemoCatalog;
 using Lumetta.DemoCatalog.Media;
 using Lumetta.Engine.Hosting;
-using Lumetta.Engine.Raylib;
 using Lumetta.Engine.Platform;
+using Lumetta.Engine.Raylib;
 using Lumetta.GUI.Player;
 using Lumetta.Infra;
 using Lumetta.Media.Vlc;

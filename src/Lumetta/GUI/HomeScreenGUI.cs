@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lumetta.AnalyticsInfra;
 using Lumetta.Engine;
+using Lumetta.Engine.Hosting;
 using Lumetta.Engine.Input;
 using Lumetta.Engine.Tweening;
 using Lumetta.Engine.UI;
@@ -11,7 +12,6 @@ using Lumetta.Infra;
 using Lumetta.Platform;
 using Lumetta.Vimeo;
 using Translations = Lumetta.Localization.Localization;
-using Lumetta.Engine.Hosting;
 
 namespace Lumetta.GUI;
 

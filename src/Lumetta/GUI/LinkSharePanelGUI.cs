@@ -5,10 +5,9 @@ using Lumetta.Engine.Diagnostics;
 using Lumetta.Engine.Graphics;
 using Lumetta.Engine.Tweening;
 using Lumetta.Engine.UI;
+using Lumetta.GUI.Parents;
 using Lumetta.Native;
 using Translations = Lumetta.Localization.Localization;
-
-using Lumetta.GUI.Parents;
 
 namespace Lumetta.GUI;
 

@@ -29,6 +29,8 @@ public sealed class PosterModalGUI : ModalGUIController, IHomeScreenWindow
     public const float MainPosterStartAlpha = 0.05f;
     public const string ShareMessageKey = "Posters_Share_TEXT";
     public const string ErrorSound = GameController.OfflineAudio;
+    /// <summary>Tiles made per frame while the gallery fills, so a long list never stalls a frame.</summary>
+    public const int TilesPerFrame = 48;
 
     private static readonly GUILogger Logger = new(typeof(PosterModalGUI));
 
@@ -37,6 +39,9 @@ public sealed class PosterModalGUI : ModalGUIController, IHomeScreenWindow
     private bool _opened;
     private bool _closing;
     private Tween? _mainPosterFade;
+    private readonly ConnectionReturnWatch _connectionReturn = new();
+    private readonly List<Poster> _shownPosters = [];
+    private bool _keysReachedTiles;
 
     public HomeScreenGUI? ParentHomeScreenGUI { get; set; }
 
@@ -46,11 +51,18 @@ public sealed class PosterModalGUI : ModalGUIController, IHomeScreenWindow
     public RawImage? PosterImage { get; set; }
     public LoadingController? LoadingController { get; set; }
     public CanvasGroup? ActivePosterButtonsCanvasGroup { get; set; }
+    /// <summary>The full-size view's share button, where the keys go once the picture has loaded.</summary>
+    public Button? ShareButton { get; set; }
+    /// <summary>The full-size view's close button.</summary>
+    public Button? MainPosterCloseButton { get; set; }
     /// <summary>The pulsing share buttons of the full-size view.</summary>
     public PosterButton[] PosterButtons { get; set; } = [];
 
     public Poster? ActiveMainPoster => _activeMainPoster;
     public bool IsClosingPoster => _isClosingPoster;
+
+    /// <summary>True from the moment the window starts closing; its tiles ask for nothing more.</summary>
+    public bool IsClosing => _closing;
 
     /// <summary>True once the gallery has been filled (or found empty and closed).</summary>
     public bool IsGalleryFilled { get; private set; }
@@ -101,8 +113,22 @@ public sealed class PosterModalGUI : ModalGUIController, IHomeScreenWindow
             }
         }
         if (BasePosterGUIItem is not { } template) yield break;
-        foreach (var poster in controller.PosterList)
+        var made = 0;
+        foreach (var poster in controller.PosterList.ToList())
+        {
+            // A thumbnail given up for a failure that could heal is tried again in a gallery opened anew.
+            poster.AllowThumbnailRetry();
+            _shownPosters.Add(poster);
             template.CloneItemAndReparent(true).SetProperties(poster);
+            if (++made % TilesPerFrame == 0) yield return null;
+        }
+    }
+
+    // What the gallery started stops with it: the thumbnails' and the full-size picture's fetches.
+    private void CancelLoads()
+    {
+        foreach (var poster in _shownPosters) poster.CancelLoads();
+        _activeMainPoster?.CancelLoads();
     }
 
     /// <summary>Shows <paramref name="poster"/> full size: its thumbnail at once, the full picture once loaded.</summary>
@@ -136,6 +162,10 @@ public sealed class PosterModalGUI : ModalGUIController, IHomeScreenWindow
         }
         ShowPicture(texture);
         SetButtonsInteractable(true);
+        // Used from the keys, the view's focus moves from its close button to the share button that just woke up.
+        if (EventSystem.Current is { IsNavigating: true } events && ShareButton is { } share
+            && (events.CurrentSelected is null || events.CurrentSelected == MainPosterCloseButton?.GameObject))
+            events.SetSelectedFromKeys(share.GameObject);
     }
 
     public void CloseActivePoster()
@@ -205,12 +235,28 @@ public sealed class PosterModalGUI : ModalGUIController, IHomeScreenWindow
 
     protected override void Update()
     {
+        if (_connectionReturn.Poll())
+            foreach (var poster in _shownPosters) poster.AllowThumbnailRetry();
+        MoveKeysToTheFirstTile();
         if (CanvasGroup is { Alpha: >= 0.999f } && Inputs.BackReleased && IsTopWindow())
         {
             if (MainPosterCanvasGroup is null || MainPosterCanvasGroup.Alpha <= 0.001f) ResolveModalWindow();
             else CloseActivePoster();
         }
         base.Update();
+    }
+
+    // Opened from the keys, the gallery focuses its close button until a tile can be opened, then the first tile.
+    private void MoveKeysToTheFirstTile()
+    {
+        if (_keysReachedTiles || EventSystem.Current is not { IsNavigating: true } events || events.ActiveFocusScope?.GameObject != GameObject) return;
+        var close = CloseButton?.GameObject;
+        if (events.CurrentSelected != close) _keysReachedTiles = events.CurrentSelected is not null;
+        else if (events.DefaultFocus() is { } first && first != close)
+        {
+            events.SetSelectedFromKeys(first);
+            _keysReachedTiles = true;
+        }
     }
 
     // The back key belongs to a window opened over the gallery (the share panel, a message), also in the
@@ -223,6 +269,7 @@ public sealed class PosterModalGUI : ModalGUIController, IHomeScreenWindow
     {
         if (_closing) yield break;
         _closing = true;
+        CancelLoads();
         ParentHomeScreenGUI?.SelectPreviousSection();
         if (CanvasGroup is { } group)
         {
@@ -234,6 +281,7 @@ public sealed class PosterModalGUI : ModalGUIController, IHomeScreenWindow
 
     protected override void OnDestroy()
     {
+        CancelLoads();
         _mainPosterFade?.Kill();
         base.OnDestroy();
     }

@@ -1,15 +1,14 @@
 using System.Collections;
 using Lumetta.Engine;
 using Lumetta.Engine.Graphics;
+using Lumetta.Engine.Hosting;
 using Lumetta.Engine.Input;
 using Lumetta.Engine.Net;
 using Lumetta.Engine.UI;
-using Lumetta.Native;
-using Translations = Lumetta.Localization.Localization;
-using Lumetta.Engine.Hosting;
-
 using Lumetta.GUI.Parents;
+using Lumetta.Native;
 using Lumetta.Services.Clipboard;
+using Translations = Lumetta.Localization.Localization;
 
 namespace Lumetta.GUI;
 

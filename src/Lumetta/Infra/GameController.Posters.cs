@@ -18,6 +18,9 @@ public sealed partial class GameController
     private bool _loadingPosters;
 
     public IReadOnlyList<Poster> PosterList => _posterList;
+
+    /// <summary>The few fetch slots the posters' thumbnails share.</summary>
+    public PosterFetchSlots PosterFetches { get; } = new();
     public bool PosterListLoaded => _posterListLoaded;
     public bool IsLoadingPosters => _loadingPosters;
 

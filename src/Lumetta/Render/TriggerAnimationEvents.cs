@@ -50,6 +50,9 @@ public sealed class TriggerAnimationEvents : Component
         set => _spriteRenderer = value;
     }
 
+    /// <summary>Where the trigger draws come from; tests put a seeded or scripted source here.</summary>
+    internal Random RandomSource { get; set; } = Random.Shared;
+
     public int LastOnClickTriggerIndex => _lastOnClickTriggerIndex;
     public bool Clicked => _clicked;
 
@@ -72,11 +75,11 @@ public sealed class TriggerAnimationEvents : Component
         if (!string.IsNullOrEmpty(AudioOnClick) && (!_clicked || AllowAudioOnMultipleClicks)) Host?.Audio.PlaySound(AudioOnClick);
         _clicked = true;
 
-        var index = Random.Shared.Next(triggers.Length);
+        var index = RandomSource.Next(triggers.Length);
         var redraws = 0;
         while (triggers.Length > 1 && index == _lastOnClickTriggerIndex && redraws < MaxRandomRedraws)
         {
-            index = Random.Shared.Next(triggers.Length);
+            index = RandomSource.Next(triggers.Length);
             redraws++;
         }
         if (redraws == MaxRandomRedraws) Log.Warning($"Randomization issue? Randomization count = {redraws}", this);

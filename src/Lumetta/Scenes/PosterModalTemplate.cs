@@ -43,7 +43,8 @@ public static class PosterModalTemplate
         DialogParts.Label(title, "Posters_Title", DialogParts.TitleFontSize, Palette.Ink, TextAnchor.MiddleLeft);
 
         var close = CloseButton(card, new Vector2(-30, -20));
-        close.OnClick.AddListener(window.ResolveModalWindow);
+        // The window's base closes it from this button.
+        window.CloseButton = close;
 
         var viewport = Ui.Stretched(card, "Viewport");
         viewport.Rect.Stretch(20, 20, 20, HeaderHeight);
@@ -66,7 +67,16 @@ public static class PosterModalTemplate
 
         BuildMainPoster(root, window);
         root.AddComponent(window);
+        // While the gallery is up the keys act on it alone; they start on the first poster that can be opened.
+        root.AddComponent(new FocusScope { DefaultFocusProvider = () => FirstTile(grid), DefaultFocus = close.GameObject });
         return root;
+    }
+
+    private static SceneObject? FirstTile(SceneObject grid)
+    {
+        foreach (var child in grid.Children)
+            if (child.ActiveSelf && child.GetComponent<Selectable>() is { } tile && tile.IsInteractable()) return child;
+        return null;
     }
 
     private static void BuildMainPoster(SceneObject root, PosterModalGUI window)
@@ -106,6 +116,10 @@ public static class PosterModalTemplate
 
         var close = CloseButton(view, new Vector2(-40, -40));
         close.OnClick.AddListener(window.onButtonClick_ClosePoster);
+        // The full-size view over the grid has the keys while it shows: share first, once the buttons can be used.
+        view.AddComponent(new FocusScope { DefaultFocusProvider = () => share.IsInteractable() ? share.GameObject : null, DefaultFocus = close.GameObject });
+        window.ShareButton = share;
+        window.MainPosterCloseButton = close;
     }
 
     /// <summary>A round close button in the top right corner.</summary>

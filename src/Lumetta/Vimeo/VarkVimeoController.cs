@@ -23,8 +23,11 @@ public sealed class VarkVimeoController : SingletonComponent<VarkVimeoController
 
     public delegate void PlaylistRefreshDelegate(string albumId, IReadOnlyList<VideoDataHolder> videoDataHolders);
 
-    /// <summary>The most pages read of one album (36 videos each), whatever the server says comes next.</summary>
-    public const int MaxAlbumPages = 50;
+    /// <summary>The most videos read of one album, whatever its pages say: far above any real album.</summary>
+    public const int MaxAlbumVideos = 100_000;
+
+    /// <summary>The most pages read of one album: <see cref="MaxAlbumVideos"/> at 36 a page.</summary>
+    public const int MaxAlbumPages = (MaxAlbumVideos + (int)VimeoApi.ResultsPerPage - 1) / (int)VimeoApi.ResultsPerPage;
 
     private readonly List<VideoDataHolder> _albumVideoList = [];
     private readonly List<VideoDataHolder> _notWatchedVideoList = [];
@@ -44,6 +47,8 @@ public sealed class VarkVimeoController : SingletonComponent<VarkVimeoController
     private string _requestedAlbumId = string.Empty;
     // The highest page asked for of the requested album: a page is never asked for twice.
     private int _highestRequestedPage;
+    // The "total" the requested album's first page gave (null when it gave none); later pages must give the same.
+    private long? _albumTotal;
     private IReadOnlyList<VideoDataHolder> _currentVideoList;
     // First-page requests are numbered; a page applied records the number it answered, so a callback can tell
     // whether its request brought a page. Failed first pages are asked again after growing pauses.
@@ -296,30 +301,35 @@ public sealed class VarkVimeoController : SingletonComponent<VarkVimeoController
         ApplyPage(album, clearList: pageNumber < 2);
     }
 
-    // A server that names a next page is followed only while the page number advances, up to the page count its
-    // "total" and "per_page" give, and never past MaxAlbumPages: a page that never changes, a number that is not
-    // one, or pages without end would otherwise be asked for without end.
+    // A server that names a next page is followed while its answers hold together: each page is the one asked for,
+    // "per_page" is the size asked for and "total" stays what the first page said. Then the album is read to the
+    // page count its total gives, and never past MaxAlbumPages (whose bound alone holds pages without a total).
+    // A page that never changes, a total that keeps growing or a next page past the last would otherwise be
+    // asked for without end.
     private bool ShouldRequestPageAfter(JsonObject page, int pageNumber)
     {
         var next = pageNumber + 1;
+        var total = ReadTotal(page);
+        if (pageNumber == 1 && _highestRequestedPage == 1) _albumTotal = total;
+        var perPage = page["per_page"] is JsonValue ? ReadInt(page["per_page"]) : (int)VimeoApi.ResultsPerPage;
         string? why = null;
         if (pageNumber < 1) why = $"the page number is not a positive integer ({LogText.Shorten(page["page"]?.ToJsonString() ?? "absent", 40)})";
-        else if (next <= _highestRequestedPage) why = $"page {next} was already requested (the page number does not advance)";
-        else if (next > MaxAlbumPages) why = $"an album is read up to {MaxAlbumPages} pages";
-        else if (LastPage(page) is { } last && next > last) why = $"\"total\" and \"per_page\" give {last} pages";
+        else if (pageNumber < _highestRequestedPage) why = $"page {next} was already requested (the page number does not advance)";
+        else if (pageNumber > _highestRequestedPage) why = $"page {pageNumber} came where page {_highestRequestedPage} was asked for";
+        else if (perPage != VimeoApi.ResultsPerPage) why = $"\"per_page\" is {LogText.Shorten(page["per_page"]!.ToJsonString(), 40)}, not the {VimeoApi.ResultsPerPage} asked for";
+        else if (total != _albumTotal) why = $"\"total\" went from {TotalText(_albumTotal)} to {TotalText(total)}";
+        else if (next > MaxAlbumPages) why = $"an album is read up to {MaxAlbumVideos} videos ({MaxAlbumPages} pages)";
+        else if (total is { } t && next > LastPage(t)) why = $"\"total\" {t} gives {LastPage(t)} pages";
         if (why is null) return true;
         Log.Warning($"[VarkVimeoController] Not requesting page {next} of album \"{_requestedAlbumId}\": {why}.");
         return false;
     }
 
-    private static int? LastPage(JsonObject page)
-    {
-        if (page["total"] is not JsonValue) return null;
-        var total = Math.Max(0L, ReadInt(page["total"]));
-        var perPage = ReadInt(page["per_page"]);
-        if (perPage <= 0) perPage = (int)VimeoApi.ResultsPerPage;
-        return (int)Math.Min(int.MaxValue, (total + perPage - 1) / perPage);
-    }
+    private static long? ReadTotal(JsonObject page) => page["total"] is JsonValue value ? Math.Max(0L, ReadLong(value)) : null;
+
+    private static string TotalText(long? total) => total?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none";
+
+    private static long LastPage(long total) => (total + VimeoApi.ResultsPerPage - 1) / VimeoApi.ResultsPerPage;
 
     private void ApplyPage(AlbumPage album, bool clearList)
     {
@@ -420,12 +430,12 @@ public sealed class VarkVimeoController : SingletonComponent<VarkVimeoController
         return true;
     }
 
-    private static int ReadInt(JsonNode? node)
+    private static int ReadInt(JsonNode? node) => node is JsonValue value ? (int)Math.Clamp(ReadLong(value), int.MinValue, int.MaxValue) : 0;
+
+    private static long ReadLong(JsonValue value)
     {
-        if (node is not JsonValue value) return 0;
-        if (value.TryGetValue<int>(out var i)) return i;
-        if (value.TryGetValue<long>(out var l)) return (int)Math.Clamp(l, int.MinValue, int.MaxValue);
-        if (value.TryGetValue<double>(out var d)) return (int)d;
-        return value.TryGetValue<string>(out var s) && int.TryParse(s, out var parsed) ? parsed : 0;
+        if (value.TryGetValue<long>(out var l)) return l;
+        if (value.TryGetValue<double>(out var d)) return double.IsNaN(d) ? 0 : (long)Math.Clamp(d, long.MinValue, long.MaxValue);
+        return value.TryGetValue<string>(out var s) && long.TryParse(s, out var parsed) ? parsed : 0;
     }
 }

@@ -2,13 +2,13 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Lumetta.AnalyticsInfra;
 using Lumetta.Engine.Diagnostics;
+using Lumetta.Engine.Hosting;
 using Lumetta.Engine.Net;
 using Lumetta.GUI;
 using Lumetta.GUI.Player.Captions;
 using Lumetta.Infra;
 using Lumetta.Infra.Backend;
 using Translations = Lumetta.Localization.Localization;
-using Lumetta.Engine.Hosting;
 
 namespace Lumetta.Vimeo;
 
@@ -30,7 +30,9 @@ public sealed class VideoDataHolder
     private int _durationSeconds;
     private long _videoDownloadSize;
     private string? _name;
-    private JsonNode? _videoData;
+    // The video object kept whole as its UTF-8 text: as a parsed tree it takes about ten times the memory, and a
+    // large album holds many thousands of them (up to the catalogue's bound of 100,000).
+    private byte[]? _videoJson;
     private OnlineState? _beforeDownloadsFolder;
 
     /// <summary>What a known record pointed at before the downloads folder turned it local.</summary>
@@ -57,8 +59,8 @@ public sealed class VideoDataHolder
     /// <summary>The size in bytes the catalogue gives for the file to download; 0 when it gives none.</summary>
     public long VideoDownloadSize => _videoDownloadSize;
 
-    /// <summary>The Vimeo video object the record was built from.</summary>
-    public JsonNode? VideoData => _videoData;
+    /// <summary>The Vimeo video object the record was built from, read again from its text at each call.</summary>
+    public JsonNode? VideoData => _videoJson is null ? null : JsonNode.Parse(_videoJson);
 
     public static string BaseVideoCachePath => DownloadController.BaseVideoCachePath;
 
@@ -106,7 +108,7 @@ public sealed class VideoDataHolder
         record._thumbnail = WebLink(VimeoUtils.GetVideoThumbnail(video), "thumbnail", record._videoId);
         record._name = VimeoUtils.ReadString(VimeoUtils.Member(video, "name"));
         record._videoBelongsToAPlaylist = videoBelongsToAnAlbum;
-        record._videoData = video;
+        record._videoJson = System.Text.Encoding.UTF8.GetBytes(video.ToJsonString());
         record._videoFilePath = WebLink(VimeoUtils.GetVideoFilePath(video, getDownloadable: false, getHlsLinkForStreaming: true), "stream", record._videoId);
         record._videoDownloadFilePath = WebLink(VimeoUtils.GetVideoFilePath(video, getDownloadable: true, getHlsLinkForStreaming: false), "download", record._videoId);
         record._videoDownloadSize = VimeoUtils.ReadSize(VimeoUtils.Member(VimeoUtils.GetVideoFileJSONNode(video, getDownloadable: true, getHlsLinkForStreaming: false), "size"));

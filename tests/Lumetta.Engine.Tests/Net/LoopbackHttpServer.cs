@@ -1,5 +1,5 @@
 using System.Net;
-using System.Net.Sockets;
+using Lumetta.Tests.Shared.Net;
 
 namespace Lumetta.Engine.Tests.Net;
 
@@ -13,36 +13,13 @@ internal sealed class LoopbackHttpServer : IDisposable
     public LoopbackHttpServer(Func<HttpListenerContext, Task> handler)
     {
         _handler = handler;
-        for (var attempt = 0; ; attempt++)
-        {
-            var port = FreePort();
-            var listener = new HttpListener();
-            listener.Prefixes.Add($"http://127.0.0.1:{port}/");
-            try
-            {
-                listener.Start();
-                _listener = listener;
-                BaseUrl = $"http://127.0.0.1:{port}/";
-                break;
-            }
-            catch (HttpListenerException) when (attempt < 5)
-            {
-                listener.Close();
-            }
-        }
+        (_listener, BaseUrl) = LoopbackListener.Start();
         _ = Task.Run(AcceptLoopAsync);
     }
 
     public string BaseUrl { get; }
 
-    public static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
+    public static int FreePort() => LoopbackListener.FreePort();
 
     public void Dispose()
     {

@@ -1,5 +1,5 @@
-using Lumetta.Services.Attribution;
 using Lumetta.Engine.Diagnostics;
+using Lumetta.Services.Attribution;
 using Lumetta.Tests.Shared.Hostile;
 
 namespace Lumetta.Tests.Attribution;

@@ -1,11 +1,11 @@
 using System.Text;
 using Lumetta.Configuration;
 using Lumetta.Engine;
+using Lumetta.Tests.Hostile;
 using Lumetta.Tests.Shared.Hostile;
 using Lumetta.Tests.Support;
 using Lumetta.Tests.Vimeo;
 using Lumetta.Vimeo;
-using Lumetta.Tests.Hostile;
 
 namespace Lumetta.Tests.Catalogue;
 

@@ -41,7 +41,8 @@ internal sealed class CatalogueScene : IDisposable
 
     public IEnumerable<string> LogLines => App.Log_.Messages;
 
-    public bool Run(Func<bool> condition, double seconds = 10) => App.Host.RunUntilRealtime(condition, seconds);
+    /// <summary>Runs frames until the condition holds, for at most that many real seconds; frames may follow without a pause.</summary>
+    public bool Run(Func<bool> condition, double seconds = 10, int pauseMs = 2) => App.Host.RunUntilRealtime(condition, seconds, pauseMs);
 
     /// <summary>Runs frames for that many real seconds.</summary>
     public void RunFor(double seconds) => App.Host.RunUntilRealtime(() => false, seconds);

@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using Lumetta.Tests.Shared.Hostile;
 using Lumetta.Vimeo;
 
@@ -13,12 +12,12 @@ public sealed class CatalogueTrapTests
 
     private static int AskedPage(HostileRequest request) => int.TryParse(request.Query("page"), out var page) ? page : 0;
 
-    /// <summary>A page of 36 videos whose "page", "total" and "paging.next" members are the trap's.</summary>
-    private static HostileAnswer Page(string pageMember, string? total, int firstId)
+    /// <summary>A page of 36 videos whose "page", "total", "per_page" and "paging.next" members are the trap's.</summary>
+    private static HostileAnswer Page(string pageMember, string? total, int firstId, int perPage = 36)
     {
         var data = string.Join(",", Enumerable.Range(firstId, 36).Select(Video));
         var totalMember = total is null ? "" : $"\"total\":{total},";
-        return HostileAnswer.Json($$"""{{{totalMember}}"page":{{pageMember}},"per_page":36,"paging":{"next":"/next","previous":null},"data":[{{data}}]}""");
+        return HostileAnswer.Json($$"""{{{totalMember}}"page":{{pageMember}},"per_page":{{perPage}},"paging":{"next":"/next","previous":null},"data":[{{data}}]}""");
     }
 
     public static TheoryData<string, int> Traps => new()
@@ -30,6 +29,9 @@ public sealed class CatalogueTrapTests
         { "new pages forever, no total", VarkVimeoController.MaxAlbumPages },
         { "new pages forever, total 80", 3 },
         { "new pages forever, total 1e12", VarkVimeoController.MaxAlbumPages },
+        { "new pages forever, the total growing with each", 2 },
+        { "the page after the one asked for", 1 },
+        { "per_page 100 where 36 was asked for", 1 },
     };
 
     private static Func<HostileRequest, HostileAnswer> Route(string trap) => request =>
@@ -45,6 +47,9 @@ public sealed class CatalogueTrapTests
             "new pages forever, no total" => Page(asked.ToString(), null, first),
             "new pages forever, total 80" => Page(asked.ToString(), "80", first),
             "new pages forever, total 1e12" => Page(asked.ToString(), "1000000000000", first),
+            "new pages forever, the total growing with each" => Page(asked.ToString(), ((asked + 1) * 36).ToString(), first),
+            "the page after the one asked for" => Page((asked + 1).ToString(), "720", first),
+            "per_page 100 where 36 was asked for" => Page(asked.ToString(), "720", first, perPage: 100),
             _ => throw new ArgumentException(trap),
         };
     };
@@ -56,29 +61,31 @@ public sealed class CatalogueTrapTests
         using var scene = new CatalogueScene(Route(trap));
         scene.Controller.RequestAlbumVideosByAlbumId("a", null, 1);
 
-        scene.RunFor(4);
+        // Each page is asked for only once the one before it came, so once one is refused nothing is on its way.
+        Assert.True(scene.Run(() => scene.LogLines.Any(l => l.StartsWith("[VarkVimeoController] Not requesting page ", StringComparison.Ordinal)), 300, pauseMs: 0));
 
         Assert.Equal(expectedRequests, scene.AlbumRequests);
-        Assert.Contains(scene.LogLines, l => l.StartsWith("[VarkVimeoController] Not requesting page ", StringComparison.Ordinal));
         Assert.True(scene.Controller.Initialized);
     }
 
-    [Fact]
-    public void An_honest_album_is_still_read_to_its_last_page()
+    [Theory]
+    [InlineData(80, 3)]
+    [InlineData(5000, 139)]
+    public void An_honest_album_is_read_to_its_last_page(int total, int pages)
     {
         using var scene = new CatalogueScene(request =>
         {
             var asked = AskedPage(request);
-            var count = Math.Clamp(80 - (asked - 1) * 36, 0, 36);
-            var next = asked * 36 < 80 ? "\"/next\"" : "null";
-            var data = string.Join(",", Enumerable.Range(1000 + asked * 36, count).Select(Video));
-            return HostileAnswer.Json($$"""{"total":80,"page":{{asked}},"per_page":36,"paging":{"next":{{next}}},"data":[{{data}}]}""");
+            var count = Math.Clamp(total - (asked - 1) * 36, 0, 36);
+            var next = asked * 36 < total ? $"\"/users/u/albums/a/videos?per_page=36&page={asked + 1}\"" : "null";
+            var data = string.Join(",", Enumerable.Range(1000 + (asked - 1) * 36, count).Select(Video));
+            return HostileAnswer.Json($$"""{"total":{{total}},"page":{{asked}},"per_page":36,"paging":{"next":{{next}}},"data":[{{data}}]}""");
         });
         scene.Controller.RequestAlbumVideosByAlbumId("a", null, 1);
 
-        Assert.True(scene.Run(() => scene.Controller.CurrentVideoList.Count == 80));
-        scene.RunFor(0.5);
-        Assert.Equal(3, scene.AlbumRequests);
+        Assert.True(scene.Run(() => scene.Controller.CurrentVideoList.Count == total && scene.Controller.PagesWaiting == 0, 120));
+        Assert.Equal(pages, scene.AlbumRequests);
+        Assert.Equal(Enumerable.Range(1000, total).Select(id => $"{id}"), scene.Controller.CurrentVideoList.Select(v => v.VideoId));
         Assert.DoesNotContain(scene.LogLines, l => l.Contains("Not requesting page", StringComparison.Ordinal));
     }
 
@@ -87,11 +94,13 @@ public sealed class CatalogueTrapTests
     {
         using var scene = new CatalogueScene(Route("new pages forever, total 80"));
         scene.Controller.RequestAlbumVideosByAlbumId("a", null, 1);
-        scene.RunFor(1.5);
+        Assert.True(scene.Run(() => Refusals(scene) == 1));
         scene.Controller.RequestAlbumVideosByAlbumId("a", null, 1);
-        scene.RunFor(1.5);
+        Assert.True(scene.Run(() => Refusals(scene) == 2));
 
         Assert.Equal(6, scene.AlbumRequests);
-        _ = JsonNode.Parse("{}");
     }
+
+    private static int Refusals(CatalogueScene scene) =>
+        scene.LogLines.Count(l => l.StartsWith("[VarkVimeoController] Not requesting page 4 ", StringComparison.Ordinal));
 }

@@ -59,6 +59,30 @@ public sealed class ThumbnailTrapTests
     }
 
     [Fact]
+    public void A_thumbnail_given_up_after_its_tries_is_fetched_again_once_the_connection_is_back()
+    {
+        var healthy = false;
+        var picture = ObjectStore.TestImages.Png(64, 36, 30, 160, 220);
+        using var server = new HostileServer(_ => Volatile.Read(ref healthy) ? HostileAnswer.Bytes(picture, "image/png") : HostileAnswer.Bytes([], "text/plain", 503));
+        var (app, scene) = Start();
+        using (app)
+        {
+            var item = scene.Place(Record("900006", server.BaseUrl + "/t.png"), Vector2.Zero);
+            Assert.True(app.Host.RunUntilRealtime(() => item.IsThumbnailUnavailable, 40));
+            Assert.Equal(ThumbnailRetryPolicy.MaxTries, server.RequestCount);
+            Volatile.Write(ref healthy, true);
+            app.Host.StepSeconds(30);
+            Assert.False(item.IsLoadingThumbnail);
+            Assert.False(item.IsThumbnailLoaded());
+
+            PosterBucketTrapTests.CutAndRestoreTheConnection(app);
+
+            Assert.True(app.Host.RunUntilRealtime(item.IsThumbnailLoaded, 20), $"{server.RequestCount} requests");
+            Assert.False(item.IsThumbnailUnavailable);
+        }
+    }
+
+    [Fact]
     public void A_tile_that_shows_another_video_stops_asking_for_the_old_picture()
     {
         using var server = new HostileServer(HostileAnswer.Bytes([], "text/plain", 503));

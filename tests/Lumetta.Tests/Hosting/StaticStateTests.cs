@@ -85,13 +85,13 @@ public sealed class StaticStateTests
     {
         var values = new Dictionary<string, object?>();
         foreach (var entry in StaticState.Entries.Where(e => e.Owner.Assembly == Application))
-        foreach (var member in entry.Members)
-        {
-            var owner = entry.Owner;
-            values[$"{owner}.{member}"] = owner.GetProperty(member, Statics) is { } property ? property.GetValue(null)
-                : owner.GetField(member, Statics) is { } field ? field.GetValue(null)
-                : throw new InvalidOperationException($"{owner}.{member} is registered but is not a static field, property or field-like event.");
-        }
+            foreach (var member in entry.Members)
+            {
+                var owner = entry.Owner;
+                values[$"{owner}.{member}"] = owner.GetProperty(member, Statics) is { } property ? property.GetValue(null)
+                    : owner.GetField(member, Statics) is { } field ? field.GetValue(null)
+                    : throw new InvalidOperationException($"{owner}.{member} is registered but is not a static field, property or field-like event.");
+            }
         return values;
     }
 

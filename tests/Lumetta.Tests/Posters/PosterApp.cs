@@ -12,7 +12,7 @@ namespace Lumetta.Tests.Posters;
 /// </summary>
 internal sealed class PosterApp : IDisposable
 {
-    public PosterApp(bool online = true, Dictionary<string, string?>? settings = null)
+    public PosterApp(bool online = true, Dictionary<string, string?>? settings = null, string? bucketUrl = null)
     {
         var values = new Dictionary<string, string?>(settings ?? []);
         PicturesDir = Path.Combine(Path.GetTempPath(), "lumetta-pictures-" + Guid.NewGuid().ToString("N"));
@@ -22,10 +22,15 @@ internal sealed class PosterApp : IDisposable
         values.TryAdd("Links:ShortenerUrl", "");
         values.TryAdd("ParentalGate:Enabled", "false");
         App = new AppHarness(values, demoCatalog: online);
-        Store = new FakeObjectStore(App.ObjectStore);
+        // Another S3 endpoint (a hostile one), reached with the demo's anonymous credentials.
+        _ownStore = bucketUrl is null ? null
+            : new S3ObjectStore(App.ObjectStore.Settings with { ServiceUrl = bucketUrl }, new PreferencesIdentityIdStore(App.Host.Prefs));
+        Store = new FakeObjectStore(_ownStore ?? (IObjectStore)App.ObjectStore);
         App.Host.Services.Add<IObjectStore>(Store);
         Controller = App.StartMainScene();
     }
+
+    private readonly S3ObjectStore? _ownStore;
 
     public AppHarness App { get; }
     public FakeObjectStore Store { get; }
@@ -39,12 +44,14 @@ internal sealed class PosterApp : IDisposable
     public void LoadPosterList()
     {
         Controller.StartLoadingPosterList();
-        Assert.True(App.Host.RunUntilRealtime(() => Controller.PosterListLoaded, 20), "the poster list did not load");
+        Assert.True(App.Host.RunUntilRealtime(() => Controller.PosterListLoaded, 20),
+            "the poster list did not load:\n" + string.Join("\n", App.Log_.Messages.Where(m => m.Contains("AWS", StringComparison.Ordinal) || m.Contains("poster", StringComparison.OrdinalIgnoreCase))));
     }
 
     public void Dispose()
     {
         App.Dispose();
+        _ownStore?.Dispose();
         try { Directory.Delete(PicturesDir, recursive: true); }
         catch (DirectoryNotFoundException) { }
     }

@@ -11,6 +11,7 @@ public sealed class PosterTests
     {
         app.LoadPosterList();
         var poster = app.Controller.PosterList.Single(p => p.FileName == name);
+        poster.RequestThumbnail();
         Assert.True(app.App.Host.RunUntilRealtime(() => poster.ThumbnailTexture is not null, 20), "the thumbnail did not load");
         return poster;
     }
@@ -48,6 +49,7 @@ public sealed class PosterTests
         var gets = LunaGets();
 
         var again = new Poster("luna.jpg");
+        again.RequestThumbnail();
         Assert.True(app.App.Host.RunUntilRealtime(() => again.ThumbnailTexture is not null, 10));
         LoadFullSize(app, again);
 
@@ -58,7 +60,7 @@ public sealed class PosterTests
     }
 
     [Fact]
-    public void A_full_size_picture_that_never_decodes_is_tried_three_times_then_the_thumbnail_stands_in_and_nothing_bad_is_cached()
+    public void A_full_size_picture_that_is_no_picture_is_not_asked_for_again_the_thumbnail_stands_in_and_nothing_bad_is_cached()
     {
         using var app = new PosterApp();
         var poster = LoadedPoster(app, "mia.jpg");
@@ -69,7 +71,7 @@ public sealed class PosterTests
 
         LoadFullSize(app, poster);
 
-        Assert.Equal(3, app.Store.GetKeys.Count(k => k == "mia.jpg"));
+        Assert.Equal(1, app.Store.GetKeys.Count(k => k == "mia.jpg"));
         Assert.Same(poster.ThumbnailTexture, poster.HiResTexture);
         Assert.False(File.Exists(Path.Combine(app.App.DataDir, "Cache", "Posters", "HiResCachePath", "mia.jpg")));
     }

@@ -1,3 +1,4 @@
+using Lumetta.Engine;
 using Lumetta.Engine.Input;
 using Lumetta.Engine.UI;
 using Lumetta.GUI;
@@ -214,5 +215,90 @@ public sealed class PosterWindowTests
         window.onButtonClick_DownloadPoster();
         Assert.Single(Directory.GetFiles(Path.Combine(app.PicturesDir, "Lumetta")));
         Assert.Equal(2, app.Controller.UserData.DownloadedPosterCount);
+    }
+
+    private static SceneObject? Focused => EventSystem.Current!.CurrentSelected;
+
+    private static string FocusName(PosterModalGUI window) => Focused switch
+    {
+        null => "none",
+        var f when f.GetComponent<PosterGUIItem>() is { PosterObject: { } poster } => "tile " + poster.FileName,
+        var f => f.Name + (window.MainPosterCanvasGroup!.GameObject.GetComponentsInChildren<Button>().Any(b => b.GameObject == f) ? " (full size)" : ""),
+    };
+
+    private static void Press(PosterApp app, params Key[] keys)
+    {
+        foreach (var key in keys)
+        {
+            app.App.Host.PressKey(key);
+            app.App.Host.StepFrames(3);
+        }
+    }
+
+    public static TheoryData<Key[], string> GalleryKeys => new()
+    {
+        // keys pressed in the gallery (8 posters, 5 a row at 1280x720), what has the focus
+        { [Key.Down], "tile bo.jpg" },
+        { [Key.Tab], "tile bo.jpg" },
+        { [Key.Down, Key.Right, Key.Right], "tile luna.jpg" },
+        { [Key.Down, Key.Down], "tile ollie.jpg" },
+        { [Key.Down, Key.Tab, Key.Tab, Key.Tab], "tile mia.jpg" },
+        { [Key.Down, Key.Up], "CloseButton" },
+        { [Key.Down, Key.Down, Key.Down, Key.Down], "tile ollie.jpg" },
+    };
+
+    [Theory]
+    [MemberData(nameof(GalleryKeys))]
+    public void In_the_gallery_the_keys_move_between_the_posters_and_its_close_button_only(Key[] keys, string focused)
+    {
+        using var app = new PosterApp();
+        var window = OpenGallery(app);
+        Assert.True(app.App.Host.RunUntilRealtime(() => Tiles(window).All(t => t.Button!.Interactable), 20));
+
+        Press(app, keys);
+
+        Assert.Equal(focused, FocusName(window));
+        Assert.True(window.GameObject.GetComponent<FocusScope>()!.Contains(Focused));
+    }
+
+    [Fact]
+    public void By_keyboard_alone_a_poster_opens_full_size_its_buttons_are_reached_and_back_returns_to_the_tile_then_home()
+    {
+        using var app = new PosterApp();
+        var home = HomeScreenGUI.Current!;
+        // The first key shows the focus on the home screen's first tile, the posters; Enter opens the gallery.
+        Press(app, Key.Down);
+        Assert.Same(home.BaseVideoGridGUIItem!.PosterButton!.GameObject, Focused);
+        Press(app, Key.Enter);
+        var window = app.App.Host.FindFirst<PosterModalGUI>(includeInactive: true)!;
+        Assert.True(app.App.Host.RunUntilRealtime(() => window.IsGalleryFilled && Tiles(window).All(t => t.Button!.Interactable), 20));
+        app.App.Host.StepFrames(3);
+        // Opened from the keys, the gallery shows where they start.
+        Assert.Equal("tile bo.jpg", FocusName(window));
+
+        Press(app, Key.Right, Key.Enter);
+        var poster = app.Controller.PosterList.Single(p => p.FileName == "kiki.jpg");
+        Assert.Same(poster, window.ActiveMainPoster);
+        Assert.True(app.App.Host.RunUntilRealtime(() => window.PosterImage!.Texture == poster.HiResTexture && poster.HiResTexture is not null, 20));
+        app.App.Host.StepSeconds(1.1);
+        Assert.Equal("ShareButton (full size)", FocusName(window));
+        Press(app, Key.Right);
+        Assert.Equal("WhatsAppButton (full size)", FocusName(window));
+        Press(app, Key.Right);
+        Assert.Equal("SaveButton (full size)", FocusName(window));
+        Press(app, Key.Enter);
+        Assert.True(File.Exists(Path.Combine(app.PicturesDir, "Lumetta", "Lumetta_Poster_kiki.jpg")));
+        Press(app, Key.Up);
+        Assert.Equal("CloseButton (full size)", FocusName(window));
+
+        Press(app, Key.Escape);
+        app.App.Host.StepSeconds(1.2);
+        Assert.Null(window.ActiveMainPoster);
+        Assert.Equal("tile kiki.jpg", FocusName(window));
+
+        Press(app, Key.Escape);
+        app.App.Host.StepSeconds(1.2);
+        Assert.False(window.Exists);
+        Assert.Same(home.BaseVideoGridGUIItem!.PosterButton!.GameObject, Focused);
     }
 }

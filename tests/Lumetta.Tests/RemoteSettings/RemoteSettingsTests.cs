@@ -3,8 +3,8 @@ using Lumetta.AnalyticsInfra;
 using Lumetta.DemoCatalog.Services;
 using Lumetta.Engine;
 using Lumetta.Engine.Platform;
-using Lumetta.Services.RemoteSettings;
 using Lumetta.Scenes;
+using Lumetta.Services.RemoteSettings;
 using Lumetta.Tests.Support;
 using static Lumetta.Tests.Support.DemoServicesTestServer;
 

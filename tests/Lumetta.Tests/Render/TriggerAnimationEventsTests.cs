@@ -45,21 +45,65 @@ public sealed class TriggerAnimationEventsTests : IDisposable
     }
 
     [Fact]
-    public void With_two_triggers_a_tap_repeats_the_last_one_only_after_ten_redraws_and_says_so()
+    public void With_two_triggers_a_tap_repeats_the_last_one_only_with_the_warning()
     {
         var (events, _) = Character("Bunny", "Jump", "Spin");
         events.TriggerClick(false);
         for (var i = 0; i < 200; i++)
         {
             var last = events.LastOnClickTriggerIndex;
-            var warningsBefore = Warnings();
+            var warningsBefore = Warnings(events);
             events.TriggerClick(false);
-            // Ten redraws all landing on the last trigger happen about once in 2,000 taps; only then may it repeat.
-            var repeated = events.LastOnClickTriggerIndex == last;
-            Assert.Equal(repeated ? warningsBefore + 1 : warningsBefore, Warnings());
+            // The warning also comes when the tenth redraw found the other trigger, so only a repeat is sure to bring one.
+            var added = Warnings(events) - warningsBefore;
+            Assert.InRange(added, events.LastOnClickTriggerIndex == last ? 1 : 0, 1);
+        }
+    }
+
+    [Theory]
+    // How many draws in a row come out on the last trigger before one does not.
+    [InlineData(0, 1, false)]
+    [InlineData(1, 1, false)]
+    [InlineData(9, 1, false)]
+    [InlineData(10, 1, true)]
+    [InlineData(11, 0, true)]
+    public void With_two_triggers_the_last_one_is_drawn_again_at_most_ten_times_and_the_tenth_redraw_warns(int drawsOfTheLast, int chosen, bool warned)
+    {
+        var (events, _) = Character("Bunny", "Jump", "Spin");
+        var draws = new ScriptedRandom(0);
+        events.RandomSource = draws;
+        events.TriggerClick(false);
+        draws.Script([.. Enumerable.Repeat(0, drawsOfTheLast), 1]);
+
+        events.TriggerClick(false);
+
+        Assert.Equal(chosen, events.LastOnClickTriggerIndex);
+        Assert.Equal(Math.Min(drawsOfTheLast + 1, 11), draws.Drawn);
+        Assert.Equal(warned ? 1 : 0, Warnings(events));
+    }
+
+    private int Warnings(TriggerAnimationEvents events) =>
+        _scene.Sink.Entries.Count(e => ReferenceEquals(e.Context, events) && e.Message == "Randomization issue? Randomization count = 10");
+
+    /// <summary>Gives the draws it is told, in order, and counts them.</summary>
+    private sealed class ScriptedRandom(params int[] draws) : Random
+    {
+        private readonly Queue<int> _draws = new(draws);
+
+        public int Drawn { get; private set; }
+
+        public void Script(int[] draws)
+        {
+            _draws.Clear();
+            foreach (var draw in draws) _draws.Enqueue(draw);
+            Drawn = 0;
         }
 
-        int Warnings() => _scene.Sink.Entries.Count(e => ReferenceEquals(e.Context, events) && e.Message == "Randomization issue? Randomization count = 10");
+        public override int Next(int maxValue)
+        {
+            Drawn++;
+            return _draws.Dequeue();
+        }
     }
 
     [Fact]

@@ -18,10 +18,13 @@ internal sealed partial class ProgramProcess : IDisposable
     public ProgramProcess(string dataDir, double exitAfter, bool offline, Dictionary<string, string>? environment = null, string logName = "run.log", string? logFile = null)
     {
         LogFile = logFile ?? Path.Combine(dataDir, logName);
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // Started as from a terminal, with SIGINT and SIGQUIT at their defaults: a test run started in the
+        // background by a script inherits them ignored, and a program rightly keeps ignoring what it was started
+        // ignoring, so the quit-signal tests would see no quit. env gives the signals back before it runs dotnet.
+        var psi = new ProcessStartInfo("env") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var arg in new[]
                  {
-                     Path.Combine(AppContext.BaseDirectory, "Lumetta.dll"), "--headless", "--exit-after", exitAfter.ToString(CultureInfo.InvariantCulture),
+                     "--default-signal=INT,QUIT", "dotnet", Path.Combine(AppContext.BaseDirectory, "Lumetta.dll"), "--headless", "--exit-after", exitAfter.ToString(CultureInfo.InvariantCulture),
                      "--data-dir", dataDir, "--log-file", LogFile,
                  })
             psi.ArgumentList.Add(arg);

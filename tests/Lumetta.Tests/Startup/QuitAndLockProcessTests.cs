@@ -27,7 +27,7 @@ public sealed class QuitAndLockProcessTests : IDisposable
 
         var clock = Stopwatch.StartNew();
         program.Signal(signal);
-        Assert.True(program.WaitForExit(15), $"still running {clock.Elapsed.TotalSeconds:0.0} s after {name}");
+        Assert.True(program.WaitForExit(15), $"still running {clock.Elapsed.TotalSeconds:0.0} s after {name}; the log ends:\n" + string.Join('\n', program.LogLines().TakeLast(30)));
 
         Assert.Equal(0, program.ExitCode);
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(8), $"took {clock.Elapsed.TotalSeconds:0.0} s");

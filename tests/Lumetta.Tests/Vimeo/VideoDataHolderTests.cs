@@ -43,6 +43,23 @@ public sealed class VideoDataHolderTests : IDisposable
     private static JsonNode Parse(string json) => VimeoUtils.ParseJson(json)!;
 
     [Fact]
+    public void A_record_keeps_its_video_object_whole_in_about_the_size_of_its_text()
+    {
+        var records = new List<VideoDataHolder>();
+        var before = GC.GetTotalMemory(forceFullCollection: true);
+        for (var page = 0; page < 100; page++)
+        {
+            var data = Parse($"[{string.Join(",", Enumerable.Range(page * 36, 36).Select(id => VideoJson(id)))}]").AsArray();
+            records.AddRange(data.Select(video => VideoDataHolder.CreateFromVimeo(video, true)!));
+        }
+        var perRecord = (GC.GetTotalMemory(forceFullCollection: true) - before) / (double)records.Count;
+
+        // Kept as a parsed tree, each object took about ten times its text; an album may hold many thousands.
+        Assert.InRange(perRecord, 0, 4 * VideoJson(1000).Length);
+        Assert.Equal("/videos/3599", records[^1].VideoData?["uri"]?.GetValue<string>());
+    }
+
+    [Fact]
     public void A_vimeo_video_becomes_a_record_that_streams_hls_and_downloads_the_fitting_progressive_file()
     {
         var json = Parse(VideoJson(123456789));
@@ -58,7 +75,7 @@ public sealed class VideoDataHolderTests : IDisposable
         Assert.Equal("https://v.example/123456789.m3u8", record.VideoFilePath);
         Assert.Equal("https://v.example/123456789_360.mp4", record.VideoDownloadFilePath);
         Assert.True(record.VideoBelongsToAPlaylist);
-        Assert.Same(json, record.VideoData);
+        Assert.True(JsonNode.DeepEquals(json, record.VideoData), record.VideoData?.ToJsonString());
         Assert.Equal(Path.Combine(Path.GetFullPath(DownloadController.BaseVideoCachePath), "123456789.mp4"), record.GetVideoLocalPath());
     }
 

@@ -1,13 +1,22 @@
 using System.Collections;
+using Lumetta.Engine;
 using Lumetta.Engine.UI;
 using Lumetta.Infra.Backend;
 
 namespace Lumetta.GUI.GUIItems;
 
-/// <summary>A gallery tile: the poster's thumbnail (a spinner until it has loaded); a tap opens it full size.</summary>
+/// <summary>
+/// A gallery tile: the poster's thumbnail (a spinner while it loads, the placeholder when it could not be had);
+/// a tap opens it full size. The thumbnail is asked for only while the tile is in view or next to it.
+/// </summary>
 public sealed class PosterGUIItem : BaseGUIItem<PosterGUIItem>
 {
+    /// <summary>How often a waiting tile looks whether it is in view (well within <see cref="Poster.WantedGraceSeconds"/>).</summary>
+    public const float InViewCheckSeconds = 0.2f;
+
     private static readonly GUILogger Logger = new(typeof(PosterGUIItem));
+
+    private ScrollRect? _scroll;
 
     public PosterModalGUI? ParentModalGUI { get; set; }
 
@@ -24,15 +33,41 @@ public sealed class PosterGUIItem : BaseGUIItem<PosterGUIItem>
         if (IsActiveAndEnabled) StartCoroutine(WaitAndSetThumbnail());
     }
 
-    /// <summary>Shows the thumbnail, waiting for it (button off, spinner on) while it loads.</summary>
+    /// <summary>Whether the tile is in its gallery's view, or within a row of it.</summary>
+    public bool IsInView
+    {
+        get
+        {
+            _scroll ??= GameObject.GetComponentInParent<ScrollRect>();
+            var tile = GameObject.WorldRect;
+            var view = _scroll?.GameObject.WorldRect ?? new RectF(0, 0, Screen.Width, Screen.Height);
+            var margin = tile.Height;
+            return tile.X < view.X + view.Width && tile.X + tile.Width > view.X
+                && tile.Y < view.Y + view.Height + margin && tile.Y + tile.Height > view.Y - margin;
+        }
+    }
+
+    /// <summary>
+    /// Shows the thumbnail, waiting for it (button off, spinner on) while it loads and asking for it while the
+    /// tile is in view; a thumbnail that could not be had leaves the placeholder and the button off.
+    /// </summary>
     public IEnumerator WaitAndSetThumbnail()
     {
         if (PosterObject is not { } poster) yield break;
         if (poster.ThumbnailTexture is null)
         {
             if (Button is not null) Button.Interactable = false;
-            LoadingController?.SetLoadingState(true);
-            while (poster.ThumbnailTexture is null) yield return null;
+            var nextLook = 0.0;
+            while (poster.ThumbnailTexture is null)
+            {
+                if (Time.UnscaledTime >= nextLook)
+                {
+                    nextLook = Time.UnscaledTime + InViewCheckSeconds;
+                    if (!poster.IsThumbnailUnavailable && ParentModalGUI is not { IsClosing: true } && IsInView) poster.RequestThumbnail();
+                }
+                LoadingController?.SetLoadingState(!poster.IsThumbnailUnavailable);
+                yield return null;
+            }
             if (Button is not null) Button.Interactable = true;
             LoadingController?.SetLoadingState(false);
         }

@@ -44,6 +44,8 @@ public sealed partial class VideoGUIItem : BaseGUIItem<VideoGUIItem>
     private bool _loadingImage;
     private bool _subscribedToProgress;
     private bool _thumbnailUnavailable;
+    private bool _retryThumbnailOnReturn;
+    private readonly ConnectionReturnWatch _connectionReturn = new();
     private TaskHandle? _currentThumbnailCoRoutine;
 
     public VideoGUIItem()
@@ -100,6 +102,7 @@ public sealed partial class VideoGUIItem : BaseGUIItem<VideoGUIItem>
         OnRefreshVideoWatchedCheckmark(string.Empty);
         _canLoadThumbnail = videoData is not null;
         _thumbnailUnavailable = false;
+        _retryThumbnailOnReturn = false;
 
         if (DownloadProgressionImage is not null && !IsDownloadRunning()) SetShown(DownloadProgressionImage, false);
         if (ShowDownloadVideoComponents) RefreshDownloadRemoveButtons();
@@ -314,6 +317,14 @@ public sealed partial class VideoGUIItem : BaseGUIItem<VideoGUIItem>
             UpdateVisibility();
         }
 
+        // A thumbnail given up after its tries (a failure that could heal) is tried again once the connection is back.
+        if (_retryThumbnailOnReturn && _connectionReturn.Poll())
+        {
+            _retryThumbnailOnReturn = false;
+            _thumbnailUnavailable = false;
+            _canLoadThumbnail = _videoDataHolder is not null;
+        }
+
         if (_canLoadThumbnail && !_loadingImage && !IsThumbnailLoaded() && !IsParentGroupTransparent() &&
             (_isBeingRendered || (VideoParentScreen == ParentScreen.VideoPlayer && _mustUpdateThumbnail)))
             TryLoadThumbnailTexture();
@@ -405,7 +416,7 @@ public sealed partial class VideoGUIItem : BaseGUIItem<VideoGUIItem>
                 if (!canHeal || tries >= ThumbnailRetryPolicy.MaxTries)
                 {
                     Log.Warning($"[LoadThumbnailTexture] Giving up the thumbnail of video {videoId} after {tries} {(tries == 1 ? "try" : "tries")}{(canHeal ? "" : " (the failure cannot heal)")}; showing the placeholder.");
-                    GiveUp(record);
+                    GiveUp(record, retryOnReturn: canHeal);
                     yield break;
                 }
                 yield return new WaitForSecondsRealtime(ThumbnailRetryPolicy.PauseAfter(tries));
@@ -443,12 +454,14 @@ public sealed partial class VideoGUIItem : BaseGUIItem<VideoGUIItem>
 
     private bool IsGone(VideoDataHolder record) => !Exists || IsCached || !IsBoundTo(record);
 
-    private void GiveUp(VideoDataHolder record)
+    private void GiveUp(VideoDataHolder record, bool retryOnReturn = false)
     {
         if (IsBoundTo(record))
         {
             _canLoadThumbnail = false;
             _thumbnailUnavailable = true;
+            _retryThumbnailOnReturn = retryOnReturn;
+            _connectionReturn.Reset();
         }
         FinishLoad(null, record);
     }

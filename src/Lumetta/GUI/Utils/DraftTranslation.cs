@@ -1,8 +1,8 @@
 using Lumetta.Configuration;
 using Lumetta.Engine;
+using Lumetta.Engine.Hosting;
 using Lumetta.Engine.UI;
 using Translations = Lumetta.Localization.Localization;
-using Lumetta.Engine.Hosting;
 
 namespace Lumetta.GUI.Utils;
 

@@ -16,11 +16,14 @@ public sealed class AwsController : SingletonComponent<AwsController>
     /// <summary>Largest body read into memory when several callers share one fetch.</summary>
     public const int MaxSharedBodyBytes = 32 * 1024 * 1024;
     public const string NullStreamMessage = "Response Stream is NULL!";
+    /// <summary>Most keys taken from one listing (a page of the service); a listing with more is cut.</summary>
+    public const int MaxListedKeys = 1000;
 
     private readonly HashSet<string> _ongoingListObjectsOperationHashSet = new(StringComparer.Ordinal);
     private readonly HashSet<string> _ongoingGetObjectOperationHashSet = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<Future<List<S3Object>>>> _listWaiters = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<Future<GetObjectResponse>>> _getWaiters = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, CancellationTokenSource> _getCancels = new(StringComparer.Ordinal);
     private string? _s3BucketName;
 
     /// <summary>The store the host was put together with.</summary>
@@ -69,9 +72,22 @@ public sealed class AwsController : SingletonComponent<AwsController>
         }
         _ongoingGetObjectOperationHashSet.Add(key);
         _getWaiters[key] = [future];
+        var cancel = new CancellationTokenSource();
+        _getCancels[key] = cancel;
         var bucket = S3BucketName;
         Log.Info($"fetching {key} from bucket {bucket}");
-        StartCoroutine(GetObjectTask(bucket, key));
+        StartCoroutine(GetObjectTask(bucket, key, cancel.Token));
+    }
+
+    /// <summary>
+    /// Withdraws <paramref name="future"/> from the fetch of <paramref name="key"/>: it fails as cancelled, and the
+    /// request itself is cancelled once nobody else waits for it.
+    /// </summary>
+    public void CancelGetObject(string key, Future<GetObjectResponse> future)
+    {
+        if (!_getWaiters.TryGetValue(key, out var waiters) || !waiters.Remove(future)) return;
+        if (!future.IsFinished) future.Exception = new OperationCanceledException($"The fetch of \"{key}\" was cancelled.");
+        if (waiters.Count == 0 && _getCancels.TryGetValue(key, out var cancel)) cancel.Cancel();
     }
 
     private IEnumerator ListObjectsTask(string bucketName)
@@ -90,15 +106,26 @@ public sealed class AwsController : SingletonComponent<AwsController>
         }
         var response = task.Result;
         var objects = response.S3Objects ?? [];
-        if (response.IsTruncated == true)
-            Log.Warning($"[AWS] The listing of bucket \"{bucketName}\" was cut after its first {objects.Count} keys; the rest are not shown.");
+        // One page at most: a listing that holds or claims more keys is cut, so a bucket can't flood the gallery.
+        var claimed = Math.Max(objects.Count, response.KeyCount ?? 0);
+        if (objects.Count > MaxListedKeys) objects = objects.GetRange(0, MaxListedKeys);
+        if (claimed > objects.Count || response.IsTruncated == true)
+            Log.Warning($"[AWS] The listing of bucket \"{bucketName}\" was cut after its first {objects.Count} keys " +
+                        $"({(claimed > objects.Count ? claimed + " listed" : "more to come")}); the rest are not shown.");
         foreach (var waiter in waiters) waiter.Value = [.. objects];
     }
 
-    private IEnumerator GetObjectTask(string bucketName, string key)
+    private IEnumerator GetObjectTask(string bucketName, string key, CancellationToken cancellation)
     {
-        var task = Start(store => store.GetObjectAsync(bucketName, key));
+        var task = Start(store => store.GetObjectAsync(bucketName, key, cancellation));
         while (!task.IsCompleted) yield return null;
+        if (_getWaiters[key].Count == 0)
+        {
+            // Everybody withdrew: nothing is read.
+            if (task.IsCompletedSuccessfully) task.Result.Dispose();
+            Finish(key, _ => { });
+            yield break;
+        }
 
         var failure = FailureOf(task);
         var response = failure is null ? task.Result : null;
@@ -110,7 +137,7 @@ public sealed class AwsController : SingletonComponent<AwsController>
         else if (failure is null && _getWaiters[key].Count > 1)
         {
             // Several callers wait for this key: the body is read once and each gets its own stream.
-            var read = ReadBodyAsync(response!);
+            var read = ReadBodyAsync(response!, cancellation);
             while (!read.IsCompleted) yield return null;
             if (FailureOf(read) is { } readFailure) failure = readFailure;
             else
@@ -126,7 +153,11 @@ public sealed class AwsController : SingletonComponent<AwsController>
             Finish(key, waiters => { foreach (var waiter in waiters) waiter.Exception = failure; });
             yield break;
         }
-        Finish(key, waiters => waiters[0].Value = response);
+        Finish(key, waiters =>
+        {
+            if (waiters.Count > 0) waiters[0].Value = response;
+            else response!.Dispose();
+        });
     }
 
     private void Finish(string key, Action<List<Future<GetObjectResponse>>> resolve)
@@ -134,6 +165,7 @@ public sealed class AwsController : SingletonComponent<AwsController>
         var waiters = _getWaiters[key];
         _getWaiters.Remove(key);
         _ongoingGetObjectOperationHashSet.Remove(key);
+        if (_getCancels.Remove(key, out var cancel)) cancel.Dispose();
         resolve(waiters);
     }
 
@@ -156,7 +188,7 @@ public sealed class AwsController : SingletonComponent<AwsController>
         : task.IsFaulted ? task.Exception!.InnerException ?? task.Exception
         : null;
 
-    private static async Task<byte[]> ReadBodyAsync(GetObjectResponse response)
+    private static async Task<byte[]> ReadBodyAsync(GetObjectResponse response, CancellationToken cancellation)
     {
         await using var body = response.ResponseStream;
         if (response.ContentLength > MaxSharedBodyBytes)
@@ -164,7 +196,7 @@ public sealed class AwsController : SingletonComponent<AwsController>
         using var copy = new MemoryStream(response.ContentLength > 0 ? (int)response.ContentLength : 0);
         var buffer = new byte[81920];
         int read;
-        while ((read = await body.ReadAsync(buffer).ConfigureAwait(false)) > 0)
+        while ((read = await body.ReadAsync(buffer, cancellation).ConfigureAwait(false)) > 0)
         {
             if (copy.Length + read > MaxSharedBodyBytes)
                 throw new InvalidDataException($"The object is larger than {MaxSharedBodyBytes} bytes.");

@@ -49,6 +49,8 @@ public sealed class S3ObjectStore : IObjectStore, IDisposable
         {
             Timeout = TimeSpan.FromSeconds(_settings.TimeoutSeconds),
             MaxErrorRetry = 2,
+            // A listing is read as a stream and only its first page kept.
+            HttpClientFactory = new ListingPageClientFactory(),
         };
         if (_settings.ServiceUrl.Length > 0)
         {
