@@ -17,8 +17,8 @@ public sealed class VlcRuntimeReleaseTests(ClipFixture clips)
             VlcRuntime.IdleRelease = ShortIdle;
             rig.OpenReady(clips.ClipPath);
             var releases = VlcRuntime.Releases;
-            var mappedOpen = MappedPlugins();
-            Assert.True(mappedOpen > 20, $"{mappedOpen} libvlc plugins mapped while a video is open");
+            var mappedOpen = MappedPluginNames();
+            Assert.Contains(DecoderPlugin, mappedOpen);
 
             rig.RunFor(ShortIdle.TotalSeconds * 4); // held at the start, longer than the delay
             rig.Video.Play();
@@ -30,8 +30,9 @@ public sealed class VlcRuntimeReleaseTests(ClipFixture clips)
             Assert.True(SpinWait.SpinUntil(() => VlcRuntime.Releases == releases + 1, TimeSpan.FromSeconds(10)), "the idle instance was not released");
             Assert.False(VlcRuntime.IsCreated);
             // A few plugins are marked never to be unloaded (those linking libraries that cannot be); the rest go.
-            var mappedReleased = MappedPlugins();
-            Assert.True(mappedReleased <= 5, $"{mappedReleased} of {mappedOpen} libvlc plugins stay mapped after the release: {string.Join(", ", MappedPluginNames())}");
+            var mappedReleased = MappedPluginNames();
+            Assert.DoesNotContain(DecoderPlugin, mappedReleased);
+            Assert.True(mappedReleased.Count <= 5, $"{mappedReleased.Count} of {mappedOpen.Count} libvlc plugins stay mapped after the release: {string.Join(", ", mappedReleased)}");
 
             rig.OpenReady(clips.ClipPath);
             var version = rig.Video.Texture!.Version;
@@ -82,7 +83,7 @@ public sealed class VlcRuntimeReleaseTests(ClipFixture clips)
         }
     }
 
-    private static int MappedPlugins() => MappedPluginNames().Count;
+    private const string DecoderPlugin = "libavcodec_plugin.so";
 
     private static List<string> MappedPluginNames() =>
         [.. File.ReadLines("/proc/self/maps")
