@@ -35,10 +35,16 @@ public sealed class DemoCatalogOptions
     public const string DefaultPushRestApiKey = "lumetta-demo-push-key";
 
     /// <summary>
-    /// The push service's REST API key: sending a notification needs "Authorization: Basic KEY" (or "Key KEY"),
-    /// as the real service does. The setting "DemoCatalog:PushRestApiKey"; this default unless set.
+    /// The push service's app API key: its user API needs "Authorization: Key KEY", as the real service does.
+    /// The setting "DemoCatalog:PushRestApiKey"; this default unless set.
     /// </summary>
     public string PushRestApiKey { get; set; } = DefaultPushRestApiKey;
+
+    /// <summary>The notification topics' access token ("Authorization: Bearer ..."); empty: open topics, as a public ntfy server's.</summary>
+    public string NtfyAccessToken { get; set; } = string.Empty;
+
+    /// <summary>How often an idle notification stream gets a "keepalive" line; default 45 s, as ntfy's.</summary>
+    public TimeSpan NtfyKeepalive { get; set; } = TimeSpan.FromSeconds(45);
 
     public string FfmpegPath { get; set; } = "ffmpeg";
 

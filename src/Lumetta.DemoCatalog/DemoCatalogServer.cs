@@ -58,7 +58,9 @@ public static class DemoCatalogServer
         RemoteConfigEndpoints.Map(app, options.Services, installations);
         AttributionEndpoints.Map(app, options.Services);
         ShortLinkEndpoints.Map(app);
-        PushEndpoints.Map(app, options.PushRestApiKey);
+        Links.ShlinkEndpoints.Map(app, options.Services.ShortenerApiKey);
+        Push.NtfyEndpoints.Map(app, new Push.NtfyTopics(), options.NtfyAccessToken, options.NtfyKeepalive);
+        Push.OneSignalUserEndpoints.Map(app, options.PushRestApiKey);
 
         try
         {

@@ -10,6 +10,7 @@ internal sealed class ShortLinkStore
     private const string Alphabet = "abcdefghijkmnopqrstuvwxyzABCDEFGHJKLMNPQRSTUVWXYZ23456789";
 
     private readonly ConcurrentDictionary<string, string> _links = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, string> _codesByLink = new(StringComparer.Ordinal);
 
     /// <summary>A new suffix for <paramref name="link"/>; null when the store is full.</summary>
     public string? Add(string link, int suffixLength)
@@ -18,10 +19,17 @@ internal sealed class ShortLinkStore
         for (var attempt = 0; attempt < 8; attempt++)
         {
             var suffix = RandomNumberGenerator.GetString(Alphabet, suffixLength);
-            if (_links.TryAdd(suffix, link)) return suffix;
+            if (_links.TryAdd(suffix, link))
+            {
+                _codesByLink.TryAdd(link, suffix);
+                return suffix;
+            }
         }
         return null;
     }
+
+    /// <summary>The suffix an earlier <see cref="Add"/> gave <paramref name="link"/>; null when there is none.</summary>
+    public string? Find(string link) => _codesByLink.TryGetValue(link, out var suffix) ? suffix : null;
 
     public string? Resolve(string suffix) => _links.TryGetValue(suffix, out var link) ? link : null;
 }

@@ -1,19 +1,22 @@
 namespace Lumetta.DemoCatalog.Services;
 
-/// <summary>The demo's stand-ins for the platform services: installations and remote settings, attribution and the analytics collector.</summary>
+/// <summary>The demo's stand-ins for the platform services: installations and remote settings, attribution, the analytics collector and the link shortener.</summary>
 public sealed class DemoServicesOptions
 {
     public const string DefaultProjectId = "lumetta-demo";
     public const string DefaultAppId = "1:583104103000:web:6c756d6574746164656d6f";
+    public const string DefaultShortenerApiKey = "lumetta-demo-links-key";
+
+    /// <summary>The link shortener's key (the "X-Api-Key" header), always required as Shlink does.</summary>
+    public string ShortenerApiKey { get; set; } = DefaultShortenerApiKey;
 
     /// <summary>The collector's secret: requests with another "api_secret" are ignored, as the real collector does. Empty: any secret.</summary>
     public string CollectorApiSecret { get; set; } = string.Empty;
 
-    /// <summary>The attribution developer key the demo expects ("devkey"); empty: any key.</summary>
-    public string AttributionDevKey { get; set; } = string.Empty;
+    public const string DefaultAttributionDevKey = "lumettaDemoDevKey00000";
 
-    /// <summary>A campaign name makes the demo report a non-organic install from that campaign; empty: organic.</summary>
-    public string AttributionCampaign { get; set; } = string.Empty;
+    /// <summary>The developer key the attribution events must be signed with.</summary>
+    public string AttributionDevKey { get; set; } = DefaultAttributionDevKey;
 
     /// <summary>The remote settings' key (the "X-Goog-Api-Key" header) the demo expects; empty: any key.</summary>
     public string RemoteSettingsApiKey { get; set; } = string.Empty;

@@ -6,12 +6,14 @@ using Lumetta.Services.Attribution;
 namespace Lumetta.AnalyticsInfra;
 
 /// <summary>
-/// Starts install attribution and receives the conversion data reported for this installation; a
-/// non-organic report goes to <see cref="AnalyticsController.TrackUserAcquisitionEvent"/>.
+/// Starts install attribution (this start is reported: the installation's first open, later a session) and
+/// receives the conversion data of this installation; a non-organic report goes to
+/// <see cref="AnalyticsController.TrackUserAcquisitionEvent"/>.
 /// </summary>
 public sealed class AppsFlyerController : Component
 {
     private string _appleAppId = string.Empty;
+    private CancellationTokenSource? _stopping;
 
     /// <summary>The attribution developer key (22 letters and digits); a deployment setting.</summary>
     public string DevKey { get; set; } = string.Empty;
@@ -28,7 +30,17 @@ public sealed class AppsFlyerController : Component
     protected override void Start()
     {
         if (Host?.Services.Find<IAttributionService>() is not { } service) return;
-        StartCoroutine(ReceiveConversionData(service.GetConversionDataAsync()));
+        _stopping = new CancellationTokenSource();
+        var stopping = _stopping.Token;
+        _ = Task.Run(() => service.ReportLaunchAsync(stopping), CancellationToken.None);
+        StartCoroutine(ReceiveConversionData(service.GetConversionDataAsync(stopping)));
+    }
+
+    protected override void OnDestroy()
+    {
+        _stopping?.Cancel();
+        _stopping?.Dispose();
+        _stopping = null;
     }
 
     private IEnumerator ReceiveConversionData(Task<AttributionResult> request)

@@ -17,11 +17,20 @@ public static class DemoCatalogLauncher
     /// <summary>The push application id the demo's push service is used with.</summary>
     public const string DemoPushAppId = "5eb5a37e-b458-11e3-ac11-000c2940e62c";
 
+    /// <summary>The notification topic the program subscribes to on the demo's ntfy server.</summary>
+    public const string DemoNtfyTopic = "lumetta";
+
     /// <summary>Whether the settings name no Vimeo token (and the demo is not switched off).</summary>
     public static bool IsNeeded(IConfiguration configuration) =>
         string.IsNullOrEmpty(configuration["Vimeo:Tokens:0"]) && new AppSettings(configuration).Section<DemoCatalogSettings>().Enabled;
 
-    public static DemoCatalogHandle Start(IConfiguration configuration, out Dictionary<string, string?> settings)
+    /// <summary>The conversion data file the demo leaves in the data folder for "DemoCatalog:AttributionCampaign", as an installer would.</summary>
+    public const string DemoConversionFileName = "demo-conversion-data.json";
+
+    /// <summary>The attribution app id the demo's events API is used with.</summary>
+    public const string DemoAttributionAppId = "lumetta-kids-pc";
+
+    public static DemoCatalogHandle Start(IConfiguration configuration, string dataDirectory, out Dictionary<string, string?> settings)
     {
         var demo = new AppSettings(configuration).Section<DemoCatalogSettings>();
         var accounts = demo.Accounts;
@@ -33,8 +42,8 @@ public static class DemoCatalogLauncher
             {
                 CollectorApiSecret = RandomKey(22),
                 AttributionDevKey = RandomKey(22),
-                AttributionCampaign = demo.AttributionCampaign,
                 RemoteSettingsApiKey = RandomKey(39),
+                ShortenerApiKey = Guid.NewGuid().ToString(),
             },
         };
         if (demo.MediaFolder.Length > 0) options.MediaFolder = demo.MediaFolder;
@@ -52,13 +61,19 @@ public static class DemoCatalogLauncher
             ["RemoteSettings:AppId"] = options.Services.RemoteSettingsAppId,
             ["RemoteSettings:ApiKey"] = options.Services.RemoteSettingsApiKey,
             ["Attribution:Url"] = handle.BaseUrl,
+            ["Attribution:AppId"] = DemoAttributionAppId,
             ["Attribution:DevKey"] = options.Services.AttributionDevKey,
             ["Analytics:CollectorUrl"] = handle.BaseUrl + "/mp/collect",
             ["Analytics:MeasurementId"] = "G-LUMETTADEMO",
             ["Analytics:ApiSecret"] = options.Services.CollectorApiSecret,
+            ["Links:ShortenerKind"] = "shlink",
             ["Links:ShortenerUrl"] = handle.BaseUrl,
+            ["Links:ApiKey"] = options.Services.ShortenerApiKey,
+            ["Push:NtfyUrl"] = handle.BaseUrl,
+            ["Push:NtfyTopic"] = DemoNtfyTopic,
             ["Push:ApiUrl"] = handle.BaseUrl,
             ["Push:AppId"] = DemoPushAppId,
+            ["Push:ApiKey"] = options.PushRestApiKey,
         };
         // With no identity pool of its own, the program reads the demo's pool and poster bucket on the same
         // port; its real Cognito and S3 clients talk to them.
@@ -70,6 +85,20 @@ public static class DemoCatalogLauncher
             settings["ObjectStore:BucketName"] = DemoObjectStore.BucketName;
             settings["ObjectStore:CognitoRegion"] = DemoObjectStore.Region;
             settings["ObjectStore:S3Region"] = DemoObjectStore.Region;
+        }
+        // A campaign to try: the conversion data an installer downloaded from that campaign would leave.
+        if (demo.AttributionCampaign is { Length: > 0 } campaign && string.IsNullOrEmpty(configuration["Attribution:ConversionDataFile"]))
+        {
+            var file = Path.Combine(dataDirectory, DemoConversionFileName);
+            try
+            {
+                Infra.AtomicFile.WriteAllText(file, AttributionEndpoints.ConversionData(campaign).ToJsonString());
+                settings["Attribution:ConversionDataFile"] = file;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"[DemoCatalog] The conversion data of the campaign can't be written: {ex.Message}");
+            }
         }
         for (var i = 0; i < accounts.Count; i++)
         {

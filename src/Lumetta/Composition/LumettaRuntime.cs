@@ -154,7 +154,7 @@ public sealed class LumettaRuntime : IDisposable
     private void StartDemo(RuntimeSetup setup, byte[]? userSettingsFile)
     {
         if (!WantsDemo(setup.DemoCatalog, Configuration)) return;
-        Demo = DemoCatalogLauncher.Start(Configuration, out var demoSettings);
+        Demo = DemoCatalogLauncher.Start(Configuration, HostOptionsFactory.DataDir(setup, new AppSettings(Configuration)), out var demoSettings);
         Configuration = SettingsSources.Build(setup, demoSettings, userSettingsFile);
     }
 

@@ -49,7 +49,9 @@ public static class PlatformServices
 
         // Short links and push: the demo's when it runs, a configured service's, or none (logged once).
         services.Add(RestServices.Links(settings.Section<LinksSettings>()));
-        services.Add(RestServices.Push(settings.Section<PushSettings>(), host.Options));
+        var push = settings.Section<PushSettings>();
+        services.Add(RestServices.Push(push, host.Options));
+        services.Add(RestServices.Notifications(push));
 
         // Each added only when its address is configured (the demo configures them all).
         RemoteSettingsSetup.AddTo(host, settings.Section<RemoteSettingsSettings>(), owned);

@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using Lumetta.Engine.Diagnostics;
 using Lumetta.Engine.Net;
 using Lumetta.Engine.Platform;
@@ -10,46 +9,36 @@ using Lumetta.Services.Push;
 namespace Lumetta.Composition;
 
 /// <summary>
-/// The services spoken to over REST, from the settings: short links ("Links:ShortenerUrl") and push
-/// ("Push:ApiUrl", "Push:AppId"). An empty or unusable address gives the dormant stand-in, said once in the log.
+/// The services spoken to over HTTP, from the settings: short links ("Links:*"), the push service's user
+/// record and the notification stream ("Push:*"). An empty or unusable address gives the dormant stand-in.
 /// </summary>
 public static class RestServices
 {
     // One client for the run: the requests set their own time-outs, and the notification stream stays open.
-    private static readonly HttpClient Http = new(new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(10) })
+    // None of these services redirects its API calls, so a redirect is an answer like any other.
+    private static readonly HttpClient Http = new(new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(10), AllowAutoRedirect = false })
     {
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
-    public static ILinkService Links(LinksSettings settings)
+    public static ILinkService Links(LinksSettings links)
     {
-        var url = settings.ShortenerUrl;
-        if (!WebAddress.IsRequestable(url.Trim()))
-        {
-            if (url.Length > 0) Log.Warning($"[RestServices] \"Links:ShortenerUrl\" is not an http(s) address: {url}");
-            return new NoLinkService();
-        }
-        return new DynamicLinksRestClient(Http, url, settings.ApiKey, TimeSpan.FromSeconds(settings.TimeoutSeconds));
+        if (links.ShortenerUrl.Length == 0) return new NoLinkService();
+        var timeout = TimeSpan.FromSeconds(links.TimeoutSeconds);
+        return links.ShortenerKind == ShortenerKind.DynamicLinks
+            ? new DynamicLinksRestClient(Http, links.ShortenerUrl, links.ApiKey, timeout)
+            : new ShlinkClient(Http, links.ShortenerUrl, links.ApiKey, timeout);
     }
 
-    public static IPushService Push(PushSettings settings, HostOptions host)
+    /// <summary>This installation's record with the push service: OneSignal's user API when "Push:AppId" is set.</summary>
+    public static IPushService Push(PushSettings push, HostOptions host)
     {
-        var url = settings.ApiUrl;
-        var appId = settings.AppId;
-        if (!WebAddress.IsRequestable(url.Trim()) || !Guid.TryParse(appId, out _))
-        {
-            if (url.Length > 0 || appId.Length > 0)
-                Log.Warning("[RestServices] The push service needs an http(s) \"Push:ApiUrl\" and a GUID \"Push:AppId\"; push stays dormant.");
-            return new NoPushService();
-        }
-        var device = new JsonObject
-        {
-            ["device_type"] = host.Platform == RuntimePlatform.IPhonePlayer ? 0 : 1,
-            ["language"] = host.Language.ToString()[..2].ToLowerInvariant(),
-            ["device_model"] = host.DeviceModel,
-            ["game_version"] = host.Version,
-        };
-        if (settings.SenderId.Length > 0) device["sender_id"] = settings.SenderId;
-        return new OneSignalRestClient(Http, url, appId, TimeSpan.FromSeconds(settings.TimeoutSeconds), device);
+        if (!push.HasUserApi) return new NoPushService();
+        var language = host.Language.ToString()[..2].ToLowerInvariant();
+        return new OneSignalUserClient(Http, push.ApiUrl, push.AppId, push.ApiKey, language, TimeSpan.FromSeconds(push.TimeoutSeconds));
     }
+
+    /// <summary>The notifications: the ntfy topic when "Push:NtfyUrl" and "Push:NtfyTopic" are set.</summary>
+    public static INotificationStream Notifications(PushSettings push) =>
+        push.HasStream ? new NtfyStream(Http, push.NtfyUrl, push.NtfyTopic, push.NtfyToken) : new NoNotificationStream();
 }

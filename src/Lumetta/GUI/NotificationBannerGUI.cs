@@ -44,7 +44,7 @@ public sealed class NotificationBannerGUI : Component
     public void Show(PushNotification notification)
     {
         _shown = notification;
-        if (MessageText is not null) MessageText.Content = notification.Body;
+        if (MessageText is not null) MessageText.Content = Headline(notification);
         GameObject.SetAsLastSibling();
         SetVisible(true);
         if (Card is { } card)
@@ -55,6 +55,15 @@ public sealed class NotificationBannerGUI : Component
         Group?.TweenAlpha(1f, SlideSeconds * 0.6f).SetUpdate(true);
         _hideTask?.Stop();
         _hideTask = StartCoroutine(HideAfter(ShowSeconds));
+    }
+
+    /// <summary>The title and the message on one line: "Title: message", or "Title! message" after a title's own mark.</summary>
+    public static string Headline(PushNotification notification)
+    {
+        var title = notification.Title.Trim();
+        if (title.Length == 0) return notification.Body;
+        if (notification.Body.Length == 0) return title;
+        return title + (char.IsPunctuation(title[^1]) ? " " : ": ") + notification.Body;
     }
 
     /// <summary>The tap: the banner goes and the notification opens.</summary>

@@ -78,7 +78,7 @@ public sealed class DesktopNotificationController : Component
     private void OnNotificationArrived(PushNotification notification)
     {
         if (_desktop is not { } desktop) return;
-        var show = desktop.ShowAsync("Lumetta", notification.Body, Translations.Translate("Notification_Watch"));
+        var show = desktop.ShowAsync(notification.Title.Length > 0 ? notification.Title : "Lumetta", notification.Body, Translations.Translate("Notification_Watch"));
         _ = show.ContinueWith(t =>
         {
             if (t.IsCompletedSuccessfully && t.Result is { } id) _shown[id] = notification;

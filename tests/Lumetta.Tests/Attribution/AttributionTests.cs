@@ -161,33 +161,6 @@ public sealed class AttributionTests
     }
 
     [Fact]
-    public async Task The_service_marks_only_the_first_launch_refuses_a_wrong_key_and_the_demo_reports_its_campaign()
-    {
-        using var server = DemoServicesTestServer.Start(services: new DemoServicesOptions { AttributionDevKey = "K".PadRight(22, 'k'), AttributionCampaign = "spring" });
-        var dir = Path.Combine(Path.GetTempPath(), "lumetta-attribution-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
-        {
-            using var client = new AppsFlyerRestAttribution(new Uri(server.BaseUrl), "com.lumetta.kids", "K".PadRight(22, 'k'), dir, TimeSpan.FromSeconds(5));
-            var first = AppsFlyerConversionData.FromJson((await client.GetConversionDataAsync()).ConversionJson!)!;
-            var second = AppsFlyerConversionData.FromJson((await client.GetConversionDataAsync()).ConversionJson!)!;
-            Assert.True(first.IsFirstLaunch);
-            Assert.False(second.IsFirstLaunch);
-            Assert.Equal(("Non-organic", "spring", AttributionEndpoints.Channel), (second.AfStatus, second.Campaign, second.Channel));
-
-            using var again = new AppsFlyerRestAttribution(new Uri(server.BaseUrl), "com.lumetta.kids", "K".PadRight(22, 'k'), dir, TimeSpan.FromSeconds(5));
-            Assert.Equal(client.DeviceId, again.DeviceId);
-
-            using var wrong = new AppsFlyerRestAttribution(new Uri(server.BaseUrl), "com.lumetta.kids", "wrong", dir, TimeSpan.FromSeconds(5));
-            Assert.Equal(new Lumetta.Services.Attribution.AttributionResult(null, "HTTP 403"), await wrong.GetConversionDataAsync());
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
-    }
-
-    [Fact]
     public void A_conversion_data_file_given_in_the_settings_is_read_at_start()
     {
         var file = Path.Combine(Path.GetTempPath(), $"lumetta-conversion-{Guid.NewGuid():N}.json");

@@ -19,6 +19,13 @@ public sealed class ConversionDataFileTests : IDisposable
         if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
     }
 
+    private Task<AttributionResult> Read(string path)
+    {
+        Directory.CreateDirectory(_folder);
+        using var attribution = new InstallAttribution(new AttributionSettings { ConversionDataFile = path }, _folder, new PcDevice("PC", "6.1", "2.3.0"));
+        return attribution.GetConversionDataAsync();
+    }
+
     [Theory]
     [MemberData(nameof(HostileFiles.Names), MemberType = typeof(HostileFiles))]
     public async Task A_special_or_huge_conversion_file_gives_no_data_and_one_warning_at_once(string name)
@@ -27,7 +34,7 @@ public sealed class ConversionDataFileTests : IDisposable
         HostileFiles.Make(name, path);
         var before = GC.GetTotalAllocatedBytes(precise: true);
 
-        var result = await new ConversionDataFileAttribution(path).GetConversionDataAsync().WaitAsync(TimeSpan.FromSeconds(10));
+        var result = await Read(path).WaitAsync(TimeSpan.FromSeconds(10));
 
         Assert.Null(result.ConversionJson);
         Assert.True(GC.GetTotalAllocatedBytes(precise: true) - before < 8 * 1024 * 1024, "read far past its bound");
@@ -42,11 +49,12 @@ public sealed class ConversionDataFileTests : IDisposable
     {
         var path = Path.Combine(_folder, "conversion.json");
         Directory.CreateDirectory(_folder);
-        if (present) File.WriteAllText(path, """{"af_status":"Organic"}""");
+        if (present) File.WriteAllText(path, """{"af_status":"Non-organic"}""");
 
-        var result = await new ConversionDataFileAttribution(path).GetConversionDataAsync();
+        var result = await Read(path);
 
-        Assert.Equal(present ? """{"af_status":"Organic"}""" : null, result.ConversionJson);
+        // Without the file the install is organic.
+        Assert.Equal(present ? """{"af_status":"Non-organic","is_first_launch":true}""" : """{"af_status":"Organic","is_first_launch":true}""", result.ConversionJson);
         Assert.Empty(_log.Entries);
     }
 }

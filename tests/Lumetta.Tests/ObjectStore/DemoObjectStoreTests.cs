@@ -22,7 +22,7 @@ public sealed class DemoObjectStoreTests : IAsyncLifetime
 
     public Task InitializeAsync()
     {
-        _demo = DemoCatalogLauncher.Start(new ConfigurationBuilder().Build(), out var values);
+        _demo = DemoCatalogLauncher.Start(new ConfigurationBuilder().Build(), Path.GetTempPath(), out var values);
         _settings = ObjectStoreSettings.FromSettings(AppSettings.FromValues(values));
         return Task.CompletedTask;
     }
@@ -193,7 +193,7 @@ public sealed class DemoObjectStoreTests : IAsyncLifetime
     public async Task A_configured_identity_pool_keeps_the_program_off_the_demos_object_store()
     {
         var own = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?> { ["ObjectStore:IdentityPoolId"] = "us-east-1:11111111-2222-3333-4444-555555555555" }).Build();
-        var demo = DemoCatalogLauncher.Start(own, out var values);
+        var demo = DemoCatalogLauncher.Start(own, Path.GetTempPath(), out var values);
         try
         {
             Assert.DoesNotContain(values.Keys, k => k.StartsWith("ObjectStore:", StringComparison.Ordinal));

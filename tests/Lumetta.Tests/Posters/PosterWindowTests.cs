@@ -155,7 +155,7 @@ public sealed class PosterWindowTests
         var panel = app.App.Host.FindFirst<SharePanelModalGUI>(includeInactive: true);
         Assert.NotNull(panel);
         Assert.StartsWith("Look at this Lumetta poster! https://", panel.Message);
-        Assert.Contains(Uri.EscapeDataString("https://www.lumetta.app/?p=bo.jpg"), panel.Link);
+        Assert.StartsWith("https://www.lumetta.app/?p=bo.jpg&utm_campaign=lumetta-share", panel.Link);
         Assert.Contains("utm_campaign=lumetta-share&utm_content=poster", panel.Link);
         Assert.NotNull(panel.QrCodeImage!.Texture);
         Assert.Same(poster.HiResTexture, panel.PictureImage!.Texture);

@@ -10,6 +10,7 @@ using Lumetta.Engine.Storage;
 using Lumetta.Infra.Links;
 using Lumetta.Infra.Net;
 using Lumetta.Services.ObjectStore;
+using Lumetta.Services.Push;
 using Lumetta.Tests.Shared.Hostile;
 
 namespace Lumetta.Tests.Properties;
@@ -46,52 +47,57 @@ public sealed class StreamParserProperties
         });
     }
 
-    private const int MaxEventBytes = 4096;
+    private const int MaxLineBytes = 4096;
 
-    private static List<string> Read(byte[] stream)
+    /// <summary>The lines read and the lengths of those skipped as too long.</summary>
+    private static (List<string> Lines, List<long> Skipped) Read(byte[] stream)
     {
-        var events = new List<string>();
-        ServerSentEvents.ReadAsync(new MemoryStream(stream), MaxEventBytes, events.Add, CancellationToken.None).GetAwaiter().GetResult();
-        return events;
+        var lines = new List<string>();
+        var skipped = new List<long>();
+        BoundedLines.ReadAsync(new MemoryStream(stream), MaxLineBytes, lines.Add, skipped.Add, CancellationToken.None).GetAwaiter().GetResult();
+        return (lines, skipped);
     }
 
     [Fact]
     public void Notification_stream_lines()
     {
+        var ntfyLine = Gen.Select(Gen.OneOf(Gen.Const("open"), Gen.Const("keepalive"), Gen.Const("message")), OutsideInput.WellFormedText, Gen.Long[0, 5_000_000_000])
+            .Select(t => new JsonObject { ["id"] = "a" + Math.Abs(t.Item3 % 1000), ["time"] = t.Item3, ["event"] = t.Item1, ["topic"] = "lumetta", ["message"] = t.Item2 }.ToJsonString());
         var line = Gen.Frequency(
-            (5, OutsideInput.WellFormedText.Select(s => "data: " + s)),
-            (1, OutsideInput.WellFormedText.Select(s => ":" + s)),
-            (1, OutsideInput.WellFormedText.Select(s => "event: " + s)),
+            (5, ntfyLine),
+            (2, OutsideInput.WellFormedText),
             (1, Gen.Const("")),
-            (1, Gen.Int[1, 3 * MaxEventBytes].Select(n => "data: " + new string('x', n))));
+            (1, Gen.Int[1, 3 * MaxLineBytes].Select(n => new string('x', n))));
         var stream = Gen.Select(line.Array[0, 12], Gen.OneOf(Gen.Const("\n"), Gen.Const("\r\n"))).Select(t => string.Join(t.Item2, t.Item1));
         PropertyRun.ForAll(OutsideInput.Anything(stream).Select(Encoding.UTF8.GetBytes), Runs / 4, bytes =>
         {
             var before = GC.GetTotalAllocatedBytes();
-            try
-            {
-                Assert.All(Read(bytes), e => Assert.True(e.Length <= MaxEventBytes));
-            }
-            catch (InvalidDataException)
-            {
-                // An event or a line over its limit ends the stream; the client opens it again.
-            }
+            var (lines, _) = Read(bytes);
+            Assert.All(lines, l => Assert.True(Encoding.UTF8.GetByteCount(l) <= MaxLineBytes));
+            foreach (var l in lines) _ = NtfyEvent.Parse(l);
             Assert.True(GC.GetTotalAllocatedBytes() - before < 1024 * 1024 + 64L * bytes.Length, "the reader kept too much");
         }, Encoding.UTF8.GetString);
 
-        // Events of text lines, with comments between them, arrive whole and in order.
-        var text = OutsideInput.WellFormedText.Select(s => s.Replace("\r", "", StringComparison.Ordinal)).Where(s => s.Length > 0);
-        PropertyRun.ForAll(Gen.Select(text.Array[1, 3], Gen.Bool).Array[0, 8], Runs / 4, events =>
+        // Lines within the limit arrive whole and in order; one over it is skipped and the lines after it still come.
+        var text = OutsideInput.WellFormedText.Select(s => s.Replace("\r", "", StringComparison.Ordinal).Replace("\n", "", StringComparison.Ordinal)).Where(s => s.Length > 0);
+        PropertyRun.ForAll(Gen.Select(text, Gen.Bool).Array[0, 8], Runs / 4, sent =>
         {
-            var sent = events.Select(e => string.Join('\n', e.Item1)).ToList();
             var wire = new StringBuilder();
-            foreach (var (parts, comment) in events)
+            foreach (var (part, oversized) in sent)
             {
-                if (comment) wire.Append(": keep-alive\n");
-                foreach (var part in parts.SelectMany(p => p.Split('\n'))) wire.Append("data: ").Append(part).Append('\n');
-                wire.Append('\n');
+                if (oversized) wire.Append(new string('y', MaxLineBytes + 1)).Append('\n');
+                wire.Append(part).Append('\n');
             }
-            Assert.Equal(sent, Read(Encoding.UTF8.GetBytes(wire.ToString())));
+            var (lines, skipped) = Read(Encoding.UTF8.GetBytes(wire.ToString()));
+            Assert.Equal(sent.Where(p => Encoding.UTF8.GetByteCount(p.Item1) <= MaxLineBytes).Select(p => p.Item1), lines);
+            Assert.Equal(sent.Count(p => p.Item2) + sent.Count(p => Encoding.UTF8.GetByteCount(p.Item1) > MaxLineBytes), skipped.Count);
+        });
+
+        // A message event reads back as sent.
+        PropertyRun.ForAll(Gen.Select(OutsideInput.WellFormedText, OutsideInput.WellFormedText, Gen.Long[0, 5_000_000_000]), Runs / 4, t =>
+        {
+            var json = new JsonObject { ["id"] = "m1", ["time"] = t.Item3, ["event"] = "message", ["title"] = t.Item1, ["message"] = t.Item2 }.ToJsonString();
+            Assert.Equal(new NtfyEvent("message", "m1", t.Item3, t.Item1, t.Item2, ""), NtfyEvent.Parse(json));
         });
     }
 

@@ -1,4 +1,3 @@
-using System.Net.Http.Json;
 using System.Text.Json.Nodes;
 using Lumetta.Composition;
 using Lumetta.GUI;
@@ -12,10 +11,7 @@ namespace Lumetta.Tests.Push;
 [Collection("Engine")]
 public sealed class DesktopNotificationTests : IDisposable
 {
-    private static readonly HttpClient Http = new()
-    {
-        DefaultRequestHeaders = { Authorization = new("Basic", DemoCatalog.DemoCatalogOptions.DefaultPushRestApiKey) },
-    };
+    private static readonly HttpClient Http = new();
     private AppHarness? _app;
     private FakeNotificationService? _desktop;
 
@@ -25,15 +21,12 @@ public sealed class DesktopNotificationTests : IDisposable
         _desktop?.Dispose();
     }
 
-    private static async Task<int> SendAsync(AppHarness app, string body, string videoId)
+    /// <summary>Publishes to the demo's topic a message that is itself a notification document (its body and additional data).</summary>
+    private static async Task SendAsync(AppHarness app, string body, string videoId)
     {
-        var sent = await Http.PostAsJsonAsync(app.Demo!.BaseUrl + "/api/v1/notifications", new JsonObject
-        {
-            ["app_id"] = DemoCatalogLauncher.DemoPushAppId,
-            ["contents"] = new JsonObject { ["en"] = body },
-            ["data"] = new JsonObject { ["video_id_en"] = videoId },
-        });
-        return (int)(await sent.Content.ReadFromJsonAsync<JsonObject>())!["recipients"]!;
+        var message = new JsonObject { ["body"] = body, ["additionalData"] = new JsonObject { ["video_id_en"] = videoId } }.ToJsonString();
+        using var sent = await Http.PostAsync($"{app.Demo!.BaseUrl}/{DemoCatalogLauncher.DemoNtfyTopic}", new StringContent(message));
+        sent.EnsureSuccessStatusCode();
     }
 
     /// <summary>The click may come before the service's answer to the show has reached the program.</summary>
@@ -47,11 +40,12 @@ public sealed class DesktopNotificationTests : IDisposable
         _desktop!.ReplyDelay = TimeSpan.FromMilliseconds(replyDelayMs);
         var app = _app = new AppHarness(new() { ["Notifications:BusAddress"] = _desktop!.Address }, demoCatalog: true);
         app.StartMainScene();
-        Assert.True(app.Host.RunUntilRealtime(() => PushController.Instance?.PlayerId is not null && VarkVimeoController.Instance!.CurrentVideoList.Count > 0, 20));
+        Assert.True(app.Host.RunUntilRealtime(() => app.Host.Prefs.GetString(PushController.LastMessageTimePreference).Length > 0
+            && VarkVimeoController.Instance!.CurrentVideoList.Count > 0, 20), "the stream did not open");
         var videoId = VarkVimeoController.Instance!.CurrentVideoList[1].VideoId!;
         app.Host.StepSeconds(0.2);
 
-        for (var attempt = 0; attempt < 50 && await SendAsync(app, "Bo & the <big> ball", videoId) == 0; attempt++) app.Host.StepSeconds(0.1);
+        await SendAsync(app, "Bo & the <big> ball", videoId);
         Assert.True(app.Host.RunUntilRealtime(() => !_desktop.Shown.IsEmpty, 10), "nothing reached the desktop");
         Assert.True(_desktop.Shown.TryPeek(out var shown));
         Assert.Equal(("Lumetta", "Bo &amp; the &lt;big&gt; ball"), (shown.Summary, shown.Body));

@@ -17,10 +17,11 @@ public sealed class PushServiceTests : IDisposable
 {
     private static readonly HttpClient Http = new()
     {
-        DefaultRequestHeaders = { Authorization = new("Basic", DemoCatalog.DemoCatalogOptions.DefaultPushRestApiKey) },
+        DefaultRequestHeaders = { Authorization = new("Key", DemoCatalog.DemoCatalogOptions.DefaultPushRestApiKey) },
     };
     private AppHarness? _app;
     private readonly List<(string VideoId, string Language, bool Initialized)> _raised = [];
+    private readonly List<string> _arrived = [];
 
     public void Dispose() => _app?.Dispose();
 
@@ -39,8 +40,20 @@ public sealed class PushServiceTests : IDisposable
         return PushController.Instance!.PlayerId!;
     }
 
-    private static async Task<JsonObject> DemoPlayer(AppHarness app, string id) =>
-        (await Http.GetFromJsonAsync<JsonObject>($"{app.Demo!.BaseUrl}/api/v1/players/{id}?app_id={AppId}"))!;
+    private static async Task<JsonObject> DemoUser(AppHarness app) =>
+        (await Http.GetFromJsonAsync<JsonObject>($"{app.Demo!.BaseUrl}/apps/{AppId}/users/by/external_id/{app.Host.Prefs.GetString(PushController.InstallationIdPreference)}"))!;
+
+    /// <summary>Publishes to the demo's topic as curl would: the message as the body, the title and click link as headers.</summary>
+    private static async Task<JsonObject> Publish(string baseUrl, string message, string? title = null, string? click = null)
+    {
+        using var plain = new HttpClient();
+        using var request = new HttpRequestMessage(HttpMethod.Post, $"{baseUrl}/{DemoCatalogLauncher.DemoNtfyTopic}") { Content = new StringContent(message) };
+        if (title is not null) request.Headers.Add("Title", title);
+        if (click is not null) request.Headers.Add("Click", click);
+        using var answer = await plain.SendAsync(request);
+        answer.EnsureSuccessStatusCode();
+        return (await answer.Content.ReadFromJsonAsync<JsonObject>())!;
+    }
 
     [Fact]
     public async Task A_notification_sent_through_the_demo_shows_as_a_banner_and_a_tap_plays_its_video()
@@ -52,20 +65,9 @@ public sealed class PushServiceTests : IDisposable
         var videoId = VarkVimeoController.Instance!.CurrentVideoList[2].VideoId!;
         var banner = app.Host.FindFirst<NotificationBannerGUI>()!;
 
-        // The stream may still be connecting: send until the demo counts a listener.
-        var recipients = 0;
-        for (var attempt = 0; attempt < 50 && recipients == 0; attempt++)
-        {
-            var sent = await Http.PostAsJsonAsync(app.Demo!.BaseUrl + "/api/v1/notifications", new JsonObject
-            {
-                ["app_id"] = AppId,
-                ["contents"] = new JsonObject { ["en"] = "A new adventure!" },
-                ["data"] = new JsonObject { ["video_id_en"] = videoId },
-            });
-            recipients = (int)(await sent.Content.ReadFromJsonAsync<JsonObject>())!["recipients"]!;
-            if (recipients == 0) app.Host.StepSeconds(0.1);
-        }
-        Assert.Equal(1, recipients);
+        // Published once the stream is open (before, a first start is not meant to see it).
+        Assert.True(app.Host.RunUntilRealtime(() => app.Host.Prefs.GetString(PushController.LastMessageTimePreference).Length > 0, 10), "the stream did not open");
+        await Publish(app.Demo!.BaseUrl, "A new adventure!", click: "https://www.lumetta.app/?v=" + videoId);
         Assert.True(app.Host.RunUntilRealtime(() => banner.Shown is not null, 10), "the banner did not show");
         Assert.Equal("A new adventure!", banner.MessageText!.Content);
         app.Host.StepSeconds(0.6);
@@ -79,24 +81,58 @@ public sealed class PushServiceTests : IDisposable
         Assert.Null(banner.Shown);
     }
 
+    [Fact]
+    public async Task A_notification_published_while_the_program_was_closed_shows_once_at_the_next_start()
+    {
+        // One ntfy server for both starts, as a real one outlives the program.
+        await using var server = await DemoCatalog.DemoCatalogServer.StartAsync(new DemoCatalog.DemoCatalogOptions { GenerateMissingMedia = false });
+        var settings = new Dictionary<string, string?> { ["Push:NtfyUrl"] = server.BaseUrl, ["Push:NtfyTopic"] = DemoCatalogLauncher.DemoNtfyTopic };
+        await Publish(server.BaseUrl, "Before the first start");
+        string dataDir;
+        var first = new AppHarness(settings);
+        try
+        {
+            dataDir = first.DataDir;
+            first.StartMainScene();
+            Assert.True(first.Host.RunUntilRealtime(() => first.Host.Prefs.GetString(PushController.LastMessageTimePreference).Length > 0, 10), "the stream did not open");
+            await Publish(server.BaseUrl, "While it runs");
+            Assert.True(first.Host.RunUntilRealtime(() => first.Log_.Contains("[PushController] Notification received: \"While it runs\""), 10));
+        }
+        finally
+        {
+            first.Runtime.Dispose();
+        }
+        await Publish(server.BaseUrl, "While it was closed", title: "Hello");
+
+        var app = _app = new AppHarness(settings, dataDir: dataDir);
+        PushController.EvtNotificationArrived += n => _arrived.Add(n.Title + "|" + n.Body);
+        app.StartMainScene();
+        Assert.True(app.Host.RunUntilRealtime(() => _arrived.Count > 0, 10), "the notification published meanwhile did not arrive");
+        app.Host.StepSeconds(1);
+
+        Assert.Equal(["Hello|While it was closed"], _arrived);
+        Assert.Equal("Hello: While it was closed", app.Host.FindFirst<NotificationBannerGUI>()!.MessageText!.Content);
+        app.AssertNotLogged("Before the first start");
+    }
+
     [Theory]
     [InlineData(null)]
-    [InlineData("Basic wrong-key")]
-    [InlineData("Bearer lumetta-demo-push-key")]
-    public async Task The_demo_sends_no_notification_without_the_REST_API_key(string? authorization)
+    [InlineData("Key wrong-key")]
+    [InlineData("Basic lumetta-demo-push-key")]
+    public async Task The_demo_s_user_API_answers_only_with_the_app_API_key(string? authorization)
     {
         var app = Start();
         app.StartMainScene();
-        using var request = new HttpRequestMessage(HttpMethod.Post, app.Demo!.BaseUrl + "/api/v1/notifications")
+        using var request = new HttpRequestMessage(HttpMethod.Post, $"{app.Demo!.BaseUrl}/apps/{AppId}/users")
         {
-            Content = JsonContent.Create(new JsonObject { ["app_id"] = AppId, ["contents"] = new JsonObject { ["en"] = "x" } }),
+            Content = JsonContent.Create(new JsonObject { ["identity"] = new JsonObject { ["external_id"] = "x" } }),
         };
         if (authorization is not null) request.Headers.TryAddWithoutValidation("Authorization", authorization);
         using var plain = new HttpClient();
 
         using var answer = await plain.SendAsync(request);
 
-        Assert.Equal(System.Net.HttpStatusCode.Forbidden, answer.StatusCode);
+        Assert.Equal(System.Net.HttpStatusCode.Unauthorized, answer.StatusCode);
     }
 
     [Fact]
@@ -108,13 +144,14 @@ public sealed class PushServiceTests : IDisposable
         Assert.Equal(playerId, app.Host.Prefs.GetString(PushController.PlayerIdPreference));
 
         PushController.Instance!.SendTags(new Dictionary<string, string> { ["VideoWatched_123"] = "4" });
-        JsonObject? player = null;
-        for (var i = 0; i < 50 && player?["tags"]?["VideoWatched_123"] is null; i++)
+        JsonObject? user = null;
+        for (var i = 0; i < 50 && user?["properties"]?["tags"]?["VideoWatched_123"] is null; i++)
         {
             await Task.Delay(50);
-            player = await DemoPlayer(app, playerId);
+            user = await DemoUser(app);
         }
-        Assert.Equal("4", (string?)player!["tags"]!["VideoWatched_123"]);
+        Assert.Equal("4", (string?)user!["properties"]!["tags"]!["VideoWatched_123"]);
+        Assert.Equal(playerId, (string?)user["identity"]!["onesignal_id"]);
         Assert.True(File.Exists(Path.Combine(app.DataDir, PushController.TagsFileName)));
     }
 
@@ -191,7 +228,7 @@ public sealed class PushServiceTests : IDisposable
     {
         public TaskCompletionSource Released { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
         public bool IsConfigured => true;
-        public Task<string> RegisterAsync(string? knownPlayerId, CancellationToken cancellation) => Task.FromResult("player-1");
+        public Task<string> RegisterAsync(string installationId, CancellationToken cancellation) => Task.FromResult("player-1");
         public Task SendTagsAsync(string playerId, IReadOnlyDictionary<string, string> sent, CancellationToken cancellation) => Task.CompletedTask;
 
         public async Task<IReadOnlyDictionary<string, string>> ReadTagsAsync(string playerId, CancellationToken cancellation)
@@ -200,7 +237,5 @@ public sealed class PushServiceTests : IDisposable
             return tags;
         }
 
-        public Task SetSubscriptionAsync(string playerId, bool subscribed, CancellationToken cancellation) => Task.CompletedTask;
-        public Task ListenAsync(string playerId, Action<PushNotification> received, CancellationToken cancellation) => Task.CompletedTask;
     }
 }

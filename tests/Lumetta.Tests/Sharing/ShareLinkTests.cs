@@ -32,7 +32,7 @@ public sealed class ShareLinkTests
 
         var panel = app.Host.FindFirst<SharePanelModalGUI>(includeInactive: true);
         Assert.NotNull(panel);
-        Assert.StartsWith("Look at this Lumetta video! https://lumetta.page.link/?link=https%3A%2F%2Fwww.lumetta.app%2F%3Fv%3D777&", panel.Message);
+        Assert.StartsWith("Look at this Lumetta video! https://www.lumetta.app/?v=777&utm_campaign=lumetta-share&", panel.Message);
         Assert.Contains("utm_content=video", panel.Link);
         Assert.False(app.Host.ActivityIndicator.IsShown);
         Assert.False(PanelControllerLoading());

@@ -23,9 +23,10 @@ namespace Lumetta.Tests.Support;
 public sealed class AppHarness : IDisposable
 {
     public AppHarness(Dictionary<string, string?>? settings = null, NetworkReachability? reachability = null, RuntimePlatform? platform = null,
-        bool demoCatalog = false, Func<VideoPlaybackComponent>? playback = null, Action<HostServices>? services = null)
+        bool demoCatalog = false, Func<VideoPlaybackComponent>? playback = null, Action<HostServices>? services = null, string? dataDir = null)
     {
-        DataDir = Path.Combine(Path.GetTempPath(), "lumetta-tests", Guid.NewGuid().ToString("N"));
+        // A given folder is a later start of the same installation.
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "lumetta-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         Runtime = LumettaRuntime.Start(new RuntimeSetup
         {

@@ -8,16 +8,20 @@ using Lumetta.Engine.Hosting;
 using Lumetta.Engine.Platform;
 using Lumetta.Engine.Storage;
 using Lumetta.GUI;
+using Lumetta.Infra.Firebase;
+using Lumetta.Services.Links;
 using Lumetta.Services.Push;
 using Translations = Lumetta.Localization.Localization;
 
 namespace Lumetta.Infra.Backend;
 
 /// <summary>
-/// The push-notification layer. This installation is registered with the push service (its player id kept
-/// in the preferences); tags go to the service and to "push-tags.json" in the data folder; the service's
-/// tags are merged into the watch history once per run; notifications the service sends show as a banner,
-/// and a tapped one that names a video is raised through <see cref="EvtPlayVideoNotificationReceived"/>.
+/// The push-notification layer. Notifications arrive on this installation's ntfy topic and show as a banner
+/// (where the stream got to is kept in the preferences, so a later start shows what was published meanwhile,
+/// once); a tapped one that names a video is raised through <see cref="EvtPlayVideoNotificationReceived"/>.
+/// Tags go to "push-tags.json" in the data folder and, when a push service is configured, to this
+/// installation's user there (known by an installation id kept in the preferences), whose tags are merged
+/// into the watch history once per run.
 /// </summary>
 public sealed class PushController : SingletonComponent<PushController>
 {
@@ -27,16 +31,22 @@ public sealed class PushController : SingletonComponent<PushController>
     public const int MaxTagsFileBytes = 256 * 1024;
     public const string VideoIDKey = NotificationVideoChoice.VideoIDKey;
     public const string PlayerIdPreference = "OneSignalPlayerId";
+    public const string InstallationIdPreference = "PushInstallationId";
+    public const string LastMessageIdPreference = "NtfyLastMessageId";
+    public const string LastMessageTimePreference = "NtfyLastMessageTime";
     public const string SubscribedPreference = "PushSubscribed";
     public const float ServiceTimeoutSeconds = 30f;
 
     private readonly Dictionary<string, string> _tags = new(StringComparer.Ordinal);
-    private readonly ConcurrentQueue<PushNotification> _arrived = new();
+    private readonly ConcurrentQueue<NtfyEvent> _arrived = new();
+    private readonly ConcurrentQueue<NotificationPosition> _moved = new();
     private IReadOnlyDictionary<string, object> _userTags = new Dictionary<string, object>();
     private bool _pendingOneSignalTags;
     private bool _hasRequestedPushNotificationInThisSession;
     private IPushService _service = new NoPushService();
+    private INotificationStream _stream = new NoNotificationStream();
     private string? _playerId;
+    private string _installationId = string.Empty;
     private CancellationTokenSource? _stopping;
 
     public delegate void PlayVideoNotificationReceivedDelegate(string videoId, string videoLanguage);
@@ -60,7 +70,7 @@ public sealed class PushController : SingletonComponent<PushController>
     /// <summary>Whether the user accepted push notifications (kept in the preferences).</summary>
     public bool IsSubscribed => Host is { } host && host.Prefs.GetInt(SubscribedPreference) == 1;
 
-    /// <summary>This installation's player id with the service; null until registered.</summary>
+    /// <summary>This installation's id with the push service; null until registered.</summary>
     public string? PlayerId => _playerId;
 
     /// <summary>The tags as last stored.</summary>
@@ -85,20 +95,50 @@ public sealed class PushController : SingletonComponent<PushController>
         LoadTags();
         IsInitialized = true;
         _service = Host?.Services.Find<IPushService>() ?? new NoPushService();
-        if (!_service.IsConfigured)
+        _stream = Host?.Services.Find<INotificationStream>() ?? new NoNotificationStream();
+        if (!_service.IsConfigured && !_stream.IsConfigured)
         {
             Log.Info("[PushController] No push service is configured: tags stay on this computer and no notification arrives.");
             return;
         }
         _stopping = new CancellationTokenSource();
-        StartCoroutine(WaitOneSignalInitAndSetSomeProperties());
+        if (_stream.IsConfigured) StartListening(_stopping.Token);
+        else Log.Info("[PushController] No notification topic is configured: no notification arrives.");
+        if (_service.IsConfigured) StartCoroutine(WaitOneSignalInitAndSetSomeProperties());
+        else Log.Info("[PushController] No push service is configured: tags stay on this computer.");
+    }
+
+    /// <summary>Where the notification stream got to, as kept in the preferences.</summary>
+    public NotificationPosition StoredPosition
+    {
+        get
+        {
+            var prefs = Application.Prefs;
+            var id = prefs.GetString(LastMessageIdPreference);
+            _ = long.TryParse(prefs.GetString(LastMessageTimePreference), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var time);
+            return new NotificationPosition(string.IsNullOrEmpty(id) ? null : id, time);
+        }
+    }
+
+    private void StartListening(CancellationToken cancellation)
+    {
+        var start = StoredPosition;
+        _ = Task.Run(() => _stream.ListenAsync(start, _arrived.Enqueue, _moved.Enqueue, cancellation), CancellationToken.None)
+            .ContinueWith(t => Log.Warning($"[PushController] The notification stream ended: {t.Exception?.GetBaseException().Message}"),
+                TaskContinuationOptions.OnlyOnFaulted);
     }
 
     private IEnumerator WaitOneSignalInitAndSetSomeProperties()
     {
         var cancellation = _stopping!.Token;
-        var known = Application.Prefs.GetString(PlayerIdPreference);
-        var register = _service.RegisterAsync(string.IsNullOrEmpty(known) ? null : known, cancellation);
+        _installationId = Application.Prefs.GetString(InstallationIdPreference);
+        if (!Guid.TryParseExact(_installationId, "D", out _))
+        {
+            _installationId = Guid.NewGuid().ToString();
+            Application.Prefs.SetString(InstallationIdPreference, _installationId);
+            Application.Prefs.Save();
+        }
+        var register = _service.RegisterAsync(_installationId, cancellation);
         while (!register.IsCompleted) yield return null;
         if (!register.IsCompletedSuccessfully)
         {
@@ -106,15 +146,14 @@ public sealed class PushController : SingletonComponent<PushController>
             yield break;
         }
         _playerId = register.Result;
-        if (_playerId != known)
+        if (_playerId != Application.Prefs.GetString(PlayerIdPreference))
         {
             Application.Prefs.SetString(PlayerIdPreference, _playerId);
             Application.Prefs.Save();
         }
         Log.Info($"[PushController] Registered with the push service as {_playerId}");
-        if (_tags.Count > 0) SendToService(new Dictionary<string, string>(_tags, StringComparer.Ordinal));
 
-        var read = _service.ReadTagsAsync(_playerId, cancellation);
+        var read = _service.ReadTagsAsync(_installationId, cancellation);
         while (!read.IsCompleted) yield return null;
         if (read.IsCompletedSuccessfully && read.Result.Count > 0)
         {
@@ -125,11 +164,8 @@ public sealed class PushController : SingletonComponent<PushController>
         {
             Log.Warning($"[PushController] The push service's tags could not be read: {read.Exception?.GetBaseException().Message ?? "cancelled"}");
         }
-
-        var playerId = _playerId;
-        _ = Task.Run(() => _service.ListenAsync(playerId, _arrived.Enqueue, cancellation), CancellationToken.None)
-            .ContinueWith(t => Log.Warning($"[PushController] The notification stream ended: {t.Exception?.GetBaseException().Message}"),
-                TaskContinuationOptions.OnlyOnFaulted);
+        // Sent once the service's own were read, so they are merged rather than overwritten.
+        if (_tags.Count > 0) SendToService(new Dictionary<string, string>(_tags, StringComparer.Ordinal));
     }
 
     protected override void Update()
@@ -139,11 +175,34 @@ public sealed class PushController : SingletonComponent<PushController>
             _pendingOneSignalTags = false;
             controller.UserData.UpdateVideoHistoryTagsFromCloud(_userTags);
         }
-        while (_arrived.TryDequeue(out var notification))
+        while (_arrived.TryDequeue(out var message))
         {
+            // Kept before it shows: a notification is shown once, even when the program is killed right after.
+            Keep(new NotificationPosition(message.Id, message.Time));
+            var notification = NtfyNotification.From(message, LinkBaseUrl, CurrentLanguage());
             Log.Info($"[PushController] Notification received: \"{notification.Body}\"");
             EvtNotificationArrived?.Invoke(notification);
         }
+        // Before any message, where the stream first opened.
+        while (_moved.TryDequeue(out var position))
+            if (position.LastId is null && StoredPosition.Since is null) Keep(position);
+    }
+
+    private void Keep(NotificationPosition position)
+    {
+        var prefs = Application.Prefs;
+        prefs.SetString(LastMessageIdPreference, position.LastId ?? string.Empty);
+        prefs.SetString(LastMessageTimePreference, position.Time.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        prefs.Save();
+    }
+
+    private static string LinkBaseUrl =>
+        FirebaseController.Instance?.BaseDynamicLinkUrl ?? AppConfig.Section<LinksSettings>().BaseUrl;
+
+    private static string CurrentLanguage()
+    {
+        var current = Translations.CurrentLanguage.ToString();
+        return current[..Math.Min(2, current.Length)];
     }
 
     protected override void OnDisable()
@@ -177,13 +236,11 @@ public sealed class PushController : SingletonComponent<PushController>
         return true;
     }
 
-    /// <summary>The user's answer: kept as the subscription state, told to the service and recorded.</summary>
+    /// <summary>The user's answer: kept as the subscription state and recorded.</summary>
     public void OnSubscriptionStatusChanged(bool isUserSubscribed)
     {
         Application.Prefs.SetInt(SubscribedPreference, isUserSubscribed ? 1 : 0);
         Application.Prefs.Save();
-        if (_playerId is { } playerId)
-            Watch(_service.SetSubscriptionAsync(playerId, isUserSubscribed, CancellationToken.None), "The subscription state could not be sent");
         AnalyticsController.Instance?.TrackDesignEvent(isUserSubscribed ? "PushPermissionOk" : "PushPermissionNotOk");
     }
 
@@ -196,7 +253,7 @@ public sealed class PushController : SingletonComponent<PushController>
         var defaultCode = GameController.Instance?.DefaultLanguageCode ?? "EN";
         var fallback = defaultCode.Length >= 2 ? defaultCode[..2] : defaultCode;
         var current = Translations.CurrentLanguage.ToString();
-        var target = current[..Math.Min(2, current.Length)];
+        var target = CurrentLanguage();
         var choice = NotificationVideoChoice.Choose(result.AdditionalData, fallback, target, current);
         if (choice is not { } chosen)
         {
@@ -230,8 +287,8 @@ public sealed class PushController : SingletonComponent<PushController>
 
     private void SendToService(IReadOnlyDictionary<string, string> tags)
     {
-        if (_playerId is not { } playerId) return;
-        Watch(_service.SendTagsAsync(playerId, new Dictionary<string, string>(tags, StringComparer.Ordinal), CancellationToken.None),
+        if (_playerId is null) return;
+        Watch(_service.SendTagsAsync(_installationId, new Dictionary<string, string>(tags, StringComparer.Ordinal), CancellationToken.None),
             "Tags could not be sent to the push service");
     }
 

@@ -11,13 +11,13 @@ using Translations = Lumetta.Localization.Localization;
 
 namespace Lumetta.Infra.Firebase;
 
-// Share links: the deep link wrapped in the links domain with the campaign, shortened by the links service
-// where there is one, and handed with a picture to the share panel.
+// Share links: the deep link with the campaign, shortened by the links service where there is one, and
+// handed with a picture to the share panel.
 public sealed partial class FirebaseController
 {
     public const string ShareCampaign = "lumetta-share";
 
-    /// <summary>The links domain (a host name); its HTTPS address is the short links' prefix.</summary>
+    /// <summary>The Dynamic Links domain (a host name) of an existing project; empty (the default) for none.</summary>
     public static string ProjectFirebaseDomain => AppConfig.Section<LinksSettings>().Domain;
 
     public static string AppStoreId => AppConfig.Section<LinksSettings>().AppStoreId;
@@ -50,7 +50,7 @@ public sealed partial class FirebaseController
         return new DynamicLinkComponents
         {
             Link = deepLink,
-            DomainUriPrefix = "https://" + ProjectFirebaseDomain,
+            DomainUriPrefix = ProjectFirebaseDomain.Length > 0 ? "https://" + ProjectFirebaseDomain : string.Empty,
             IosBundleId = Application.Identifier,
             IosAppStoreId = AppStoreId,
             AndroidPackageName = Application.Identifier,
@@ -77,17 +77,18 @@ public sealed partial class FirebaseController
 
         var panels = PanelController.Instance;
         panels?.SetLoadingState(true, true, null, true);
-        Log.Info($"[FirebaseController] Sharing Link: {components.LongDynamicLink}");
         var service = Host?.Services.Find<ILinkService>() ?? new NoLinkService();
+        var longLink = service.LongLink(components);
+        Log.Info($"[FirebaseController] Sharing Link: {longLink}");
         // Without the Firebase layer or a links service there is no short link to ask for: the long one goes.
         if (!Initialized || service is NoLinkService)
         {
             panels?.SetLoadingState(false, true, null, true);
-            _ShareContentLink(i18BaseMsg, components.LongDynamicLink, shareTexture, whatsappOnly);
+            _ShareContentLink(i18BaseMsg, longLink, shareTexture, whatsappOnly);
             return;
         }
         var task = service.ShortenAsync(components, CancellationToken.None);
-        StartCoroutine(ContinueOnFrameLoop(task, () => OnGetShortLink(i18BaseMsg, components, shareTexture, task, whatsappOnly)));
+        StartCoroutine(ContinueOnFrameLoop(task, () => OnGetShortLink(i18BaseMsg, longLink, shareTexture, task, whatsappOnly)));
     }
 
     private static IEnumerator ContinueOnFrameLoop(Task task, Action continuation)
@@ -96,19 +97,19 @@ public sealed partial class FirebaseController
         continuation();
     }
 
-    private void OnGetShortLink(string i18BaseMsg, DynamicLinkComponents components, Texture2D? shareTexture, Task<ShortLink> task, bool whatsappOnly)
+    private void OnGetShortLink(string i18BaseMsg, string longLink, Texture2D? shareTexture, Task<ShortLink> task, bool whatsappOnly)
     {
         PanelController.Instance?.SetLoadingState(false, true, null, true);
         if (task.IsCanceled || task.Exception?.GetBaseException() is OperationCanceledException)
         {
             Log.Error("[FirebaseController] GetShortLinkAsync was canceled.");
-            _ShareContentLink(i18BaseMsg, components.LongDynamicLink, shareTexture, whatsappOnly);
+            _ShareContentLink(i18BaseMsg, longLink, shareTexture, whatsappOnly);
             return;
         }
         if (task.IsFaulted)
         {
             Log.Error($"[FirebaseController] GetShortLinkAsync encountered an error: {task.Exception!.GetBaseException()}");
-            _ShareContentLink(i18BaseMsg, components.LongDynamicLink, shareTexture, whatsappOnly);
+            _ShareContentLink(i18BaseMsg, longLink, shareTexture, whatsappOnly);
             return;
         }
         var link = task.Result;

@@ -1,6 +1,6 @@
 namespace Lumetta.Services.Attribution;
 
-/// <summary>Install attribution: the conversion data reported for this installation.</summary>
+/// <summary>Install attribution: this installation's launches reported, and the conversion data it came with.</summary>
 public interface IAttributionService
 {
     /// <summary>
@@ -8,6 +8,12 @@ public interface IAttributionService
     /// never throws for a network, server or file failure.
     /// </summary>
     Task<AttributionResult> GetConversionDataAsync(CancellationToken cancellationToken = default);
+
+    /// <summary>
+    /// Reports this start: the installation's first open until it was accepted once, then a session. Retries what
+    /// may heal until accepted or cancelled; completes on any outcome.
+    /// </summary>
+    Task ReportLaunchAsync(CancellationToken cancellationToken = default);
 }
 
 /// <summary>Either the conversion JSON or an error text.</summary>

@@ -11,7 +11,7 @@ public sealed record DynamicLinkComponents
 {
     public required string Link { get; init; }
 
-    /// <summary>The links domain's HTTPS address, e.g. "https://lumetta.page.link".</summary>
+    /// <summary>The links domain's HTTPS address, e.g. "https://lumetta.page.link"; empty without a links domain.</summary>
     public required string DomainUriPrefix { get; init; }
 
     public string IosBundleId { get; init; } = string.Empty;
@@ -23,6 +23,30 @@ public sealed record DynamicLinkComponents
     public string Source { get; init; } = string.Empty;
     public string ProviderToken { get; init; } = string.Empty;
     public string CampaignToken { get; init; } = string.Empty;
+
+    /// <summary>
+    /// The program's own link with the campaign it is counted under, e.g.
+    /// "https://www.lumetta.app/?v=42&amp;utm_campaign=lumetta-share&amp;utm_content=video&amp;utm_source=NotSpecified":
+    /// the site and the "lumetta:" handler open it, and a received link's identifier ends at the first "&amp;".
+    /// </summary>
+    public string ProgramLink
+    {
+        get
+        {
+            var link = new StringBuilder(Link);
+            var separator = Link.Contains('?', StringComparison.Ordinal) ? '&' : '?';
+            void Add(string key, string value)
+            {
+                if (value.Length == 0) return;
+                link.Append(separator).Append(key).Append('=').Append(Uri.EscapeDataString(value));
+                separator = '&';
+            }
+            Add("utm_campaign", Campaign);
+            Add("utm_content", Content);
+            Add("utm_source", Source);
+            return link.ToString();
+        }
+    }
 
     /// <summary>The long link: the domain with every component as an escaped query parameter.</summary>
     public string LongDynamicLink

@@ -7,7 +7,7 @@ using Lumetta.Infra.Net;
 namespace Lumetta.Services.Links;
 
 /// <summary>
-/// Short links from a Dynamic Links REST service: <c>POST {base}/v1/shortLinks?key=...</c> with the link's
+/// Short links from a Dynamic Links REST service (shut down in August 2025; kept for an existing project): <c>POST {base}/v1/shortLinks?key=...</c> with the link's
 /// "dynamicLinkInfo" and a "suffix", answered by "shortLink", "previewLink" and "warning". A request that
 /// takes longer than the time-out is cancelled.
 /// </summary>
@@ -25,6 +25,9 @@ public sealed class DynamicLinksRestClient : ILinkService
         _apiKey = apiKey;
         _timeout = timeout;
     }
+
+    public string LongLink(DynamicLinkComponents components) =>
+        components.DomainUriPrefix.Length > 0 ? components.LongDynamicLink : components.ProgramLink;
 
     public async Task<ShortLink> ShortenAsync(DynamicLinkComponents components, CancellationToken cancellation)
     {

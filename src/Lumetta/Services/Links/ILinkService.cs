@@ -8,6 +8,9 @@ public interface ILinkService
     /// give one, and is cancelled (an <see cref="OperationCanceledException"/>) when it does not answer in time.
     /// </summary>
     Task<ShortLink> ShortenAsync(DynamicLinkComponents components, CancellationToken cancellation);
+
+    /// <summary>The link shared when there is no short one: the long form this service's links stand for.</summary>
+    string LongLink(DynamicLinkComponents components);
 }
 
 /// <summary>A short link as the service gave it, with the preview page and any warnings it added.</summary>

@@ -4,16 +4,18 @@ using System.Text.Json.Nodes;
 namespace Lumetta.Services.Push;
 
 /// <summary>
-/// A notification as it is opened: its body text and its additional data, in the order the sender wrote
-/// the entries (absent values are null; values that are not text keep their JSON text).
+/// A notification as it is opened: its title (may be empty), its body text and its additional data, in the
+/// order the sender wrote the entries (absent values are null; values that are not text keep their JSON text).
 /// </summary>
 public sealed record PushNotification(string Body, IReadOnlyList<KeyValuePair<string, string?>>? AdditionalData)
 {
     // A member named twice would throw on first access instead of failing the parse.
     private static readonly JsonDocumentOptions SingleMembers = new() { AllowDuplicateProperties = false };
 
+    public string Title { get; init; } = string.Empty;
+
     /// <summary>
-    /// Reads the opened-notification shape: <c>{"body": "...", "additionalData": {...}}</c>. Null when the
+    /// Reads the opened-notification shape: <c>{"title": "...", "body": "...", "additionalData": {...}}</c> (the title optional). Null when the
     /// text is not such an object.
     /// </summary>
     public static PushNotification? Parse(string json)
@@ -42,7 +44,8 @@ public sealed record PushNotification(string Body, IReadOnlyList<KeyValuePair<st
         }
         if (node is not JsonObject obj) return null;
         var body = obj["body"] is JsonValue b && b.TryGetValue<string>(out var text) ? text : string.Empty;
-        if (obj["additionalData"] is not JsonObject data) return new PushNotification(body, null);
+        var title = obj["title"] is JsonValue t && t.TryGetValue<string>(out var titleText) ? titleText : string.Empty;
+        if (obj["additionalData"] is not JsonObject data) return new PushNotification(body, null) { Title = title };
         var entries = new List<KeyValuePair<string, string?>>(data.Count);
         foreach (var (key, value) in data)
             entries.Add(new(key, value switch
@@ -51,7 +54,7 @@ public sealed record PushNotification(string Body, IReadOnlyList<KeyValuePair<st
                 JsonValue v when v.TryGetValue<string>(out var s) => s,
                 _ => value.ToJsonString(),
             }));
-        return new PushNotification(body, entries);
+        return new PushNotification(body, entries) { Title = title };
     }
 
     /// <summary>The same shape as text, for handing a notification to another process.</summary>
@@ -61,6 +64,7 @@ public sealed record PushNotification(string Body, IReadOnlyList<KeyValuePair<st
         if (AdditionalData is not null)
             foreach (var (key, value) in AdditionalData) data[key] = value;
         var obj = new JsonObject { ["body"] = Body };
+        if (Title.Length > 0) obj["title"] = Title;
         if (AdditionalData is not null) obj["additionalData"] = data;
         return obj.ToJsonString();
     }
