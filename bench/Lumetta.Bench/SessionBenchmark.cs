@@ -53,6 +53,14 @@ public static class SessionBenchmark
                 $"session: after video {videos} against after video 5: {last.Memory.ResidentMb - fifth.Memory.ResidentMb:+0;-0} MB resident, {last.Memory.ProportionalMb - fifth.Memory.ProportionalMb:+0;-0} MB proportional; " +
                 $"at rest afterwards {rest.Memory.ResidentMb / fresh.Memory.ResidentMb:F2}x the fresh home screen's resident, {rest.Memory.ProportionalMb / fresh.Memory.ProportionalMb:F2}x its proportional"));
         }
+        var starts = session.FirstPictureMs;
+        if (starts.Count == videos + 1)
+        {
+            var middle = starts.Skip(1).Take(videos - 1).Order().ToList();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"session: tap to first picture: video 1 {starts[0]:F0} ms, videos 2 to {videos} median {(middle.Count > 0 ? middle[middle.Count / 2] : double.NaN):F0} ms, " +
+                $"after the rest {starts[^1]:F0} ms ({VlcRuntime.Releases} idle LibVLC release{(VlcRuntime.Releases == 1 ? "" : "s")})"));
+        }
     }
 
     public sealed record Sample(int Videos, bool AtRest, ProcessMemory Memory, double ManagedMb, double ManagedHeapMb, int LiveTextures)
@@ -88,29 +96,42 @@ public static class SessionBenchmark
 
             var player = VideoPlayerController.Instance!;
             var album = VarkVimeoController.Instance!.CurrentVideoList.ToList();
-            for (var video = 1; video <= videos; video++)
+            for (var video = 1; video <= videos && Failure is null; video++)
             {
-                player.StartPlayVideoCoroutine(album[(video - 1) % album.Count], false, false);
-                var starting = Stopwatch.StartNew();
-                while (player.Playback is not { IsPlaying: true, Texture.Version: > 1 })
-                {
-                    if (starting.Elapsed.TotalSeconds > 30)
-                    {
-                        Failure = $"video {video} did not start within 30 s";
-                        host.Quit();
-                        yield break;
-                    }
-                    yield return null;
-                }
-                yield return new WaitForSecondsRealtime((float)PlaySeconds);
-                player.CloseScreen();
-                var closing = Stopwatch.StartNew();
-                while ((player.CanvasGroup?.Alpha ?? 0f) > 0.001f && closing.Elapsed.TotalSeconds < 10) yield return null;
+                yield return Play(host, player, album[(video - 1) % album.Count], video);
                 if (video == 5 || video % 10 == 0 || video == videos) Samples.Add(Take(video, atRest: false));
             }
-            yield return new WaitForSecondsRealtime((float)RestSeconds);
+            if (Failure is not null) yield break;
+            // Long enough for the idle LibVLC instance to be released as well.
+            yield return new WaitForSecondsRealtime((float)Math.Max(RestSeconds, VlcRuntime.IdleRelease.TotalSeconds + 2));
             Samples.Add(Take(videos, atRest: true));
+            // One more, after the rest: its first picture waits for a new LibVLC instance when the idle one was released.
+            yield return Play(host, player, album[videos % album.Count], videos + 1);
             host.Quit();
+        }
+
+        /// <summary>Milliseconds from the tap to the first picture, per video.</summary>
+        public List<double> FirstPictureMs { get; } = [];
+
+        private IEnumerator Play(RaylibHost host, VideoPlayerController player, VideoDataHolder video, int number)
+        {
+            player.StartPlayVideoCoroutine(video, false, false);
+            var starting = Stopwatch.StartNew();
+            while (player.Playback is not { IsPlaying: true, Texture.Version: > 1 })
+            {
+                if (starting.Elapsed.TotalSeconds > 30)
+                {
+                    Failure = $"video {number} did not start within 30 s";
+                    host.Quit();
+                    yield break;
+                }
+                yield return null;
+            }
+            FirstPictureMs.Add(starting.Elapsed.TotalMilliseconds);
+            yield return new WaitForSecondsRealtime((float)PlaySeconds);
+            player.CloseScreen();
+            var closing = Stopwatch.StartNew();
+            while ((player.CanvasGroup?.Alpha ?? 0f) > 0.001f && closing.Elapsed.TotalSeconds < 10) yield return null;
         }
 
         private static Sample Take(int videos, bool atRest)

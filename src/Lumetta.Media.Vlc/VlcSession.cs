@@ -22,6 +22,7 @@ internal sealed unsafe class VlcSession
     private LibVLCSharp.Shared.Media _media;
     private volatile int _targetWidth, _targetHeight;
 
+    /// <summary>Opens on <paramref name="vlc"/>, whose lease (<see cref="VlcRuntime.TryAcquire"/>) the session gives back when shut down.</summary>
     public VlcSession(LibVLC vlc, string source)
     {
         _vlc = vlc;
@@ -44,6 +45,8 @@ internal sealed unsafe class VlcSession
     }
 
     public MediaPlayer Player { get; }
+    /// <summary>The media playing. MediaPlayer.Media would hand out a new reference each time, holding the instance until disposed.</summary>
+    public LibVLCSharp.Shared.Media Media => _media;
     public VlcFrameBuffer Frames { get; } = new();
     public ConcurrentQueue<VlcSignal> Signals { get; } = new();
 
@@ -84,18 +87,25 @@ internal sealed unsafe class VlcSession
 
     private void Shutdown()
     {
-        Player.Playing -= OnPlaying;
-        Player.Paused -= OnPaused;
-        Player.EndReached -= OnEndReached;
-        Player.EncounteredError -= OnError;
-        Player.LengthChanged -= OnLengthChanged;
-        Player.ESAdded -= OnEsAdded;
-        Player.Stop();
-        Player.Dispose();
-        _media.Dispose();
-        Frames.Dispose();
-        // The player's threads have ended: what they freed goes back to the system instead of waiting in the heap.
-        NativeHeap.GiveBackFreedMemory();
+        try
+        {
+            Player.Playing -= OnPlaying;
+            Player.Paused -= OnPaused;
+            Player.EndReached -= OnEndReached;
+            Player.EncounteredError -= OnError;
+            Player.LengthChanged -= OnLengthChanged;
+            Player.ESAdded -= OnEsAdded;
+            Player.Stop();
+            Player.Dispose();
+            _media.Dispose();
+            Frames.Dispose();
+            // The player's threads have ended: what they freed goes back to the system instead of waiting in the heap.
+            NativeHeap.GiveBackFreedMemory();
+        }
+        finally
+        {
+            VlcRuntime.Return();
+        }
     }
 
     private LibVLCSharp.Shared.Media CreateMedia(bool startPaused, long startMs)

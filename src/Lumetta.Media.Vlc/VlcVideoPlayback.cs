@@ -84,7 +84,7 @@ public sealed class VlcVideoPlayback : VideoPlaybackComponent
         ArgumentException.ThrowIfNullOrEmpty(pathOrUrl);
         Close();
         _source = pathOrUrl;
-        if (!VlcRuntime.TryGet(out var vlc))
+        if (!VlcRuntime.TryAcquire(out var vlc))
         {
             Engine.Diagnostics.Log.Error($"[VlcVideoPlayback] libvlc is not available: {VlcRuntime.Failure}", this);
             _phase = Phase.Failed;
@@ -92,6 +92,7 @@ public sealed class VlcVideoPlayback : VideoPlaybackComponent
             Raise(VideoPlaybackEvent.Error, VideoErrorCode.LoadFailed);
             return;
         }
+        // The session gives the lease back once its player is disposed.
         _session = new VlcSession(vlc, pathOrUrl);
         _session.Player.Volume = (int)Math.Round(_volume * 100);
         _session.Player.Mute = _mute;
@@ -234,9 +235,7 @@ public sealed class VlcVideoPlayback : VideoPlaybackComponent
 
     private bool ReadTrackSize(VlcSession session)
     {
-        var media = session.Player.Media;
-        if (media is null) return false;
-        foreach (var track in media.Tracks)
+        foreach (var track in session.Media.Tracks)
         {
             if (track.TrackType != TrackType.Video || track.Data.Video.Width == 0) continue;
             var video = track.Data.Video;
