@@ -12,6 +12,11 @@ public abstract class Component
 {
     private bool _enabled = true;
 
+    protected Component()
+    {
+        Hooks = FrameHookCache.Of(GetType());
+    }
+
     public SceneObject GameObject { get; private set; } = null!;
     public RectTransform Rect => GameObject.Rect;
     public Host? Host => GameObject?.Host;
@@ -24,6 +29,16 @@ public abstract class Component
     public bool Exists => !IsDestroyed && GameObject is not null && GameObject.Exists;
     /// <summary>Index in the host's update list; -1 when not registered.</summary>
     internal int HostSlot { get; set; } = -1;
+    /// <summary>Registration order in the host: components are started, updated and late-updated in it.</summary>
+    internal long Sequence { get; set; }
+    /// <summary>Enabled and waiting in the host's queue for its Start.</summary>
+    internal bool IsStartPending { get; set; }
+    /// <summary>In (or on its way into) the host's update and late-update lists.</summary>
+    internal bool IsListed { get; set; }
+    /// <summary>Under a dormant object: left out of the frame's updates and late updates until it wakes.</summary>
+    internal bool IsAsleep { get; set; }
+    /// <summary>Which of <see cref="Update"/> and <see cref="LateUpdate"/> the component's class overrides.</summary>
+    internal FrameHooks Hooks { get; }
 
     public bool Enabled
     {
@@ -57,6 +72,11 @@ public abstract class Component
     protected virtual void OnDestroy() { }
     /// <summary>Called when the host is about to quit.</summary>
     protected virtual void OnApplicationQuit() { }
+    /// <summary>
+    /// Called when this component's own object becomes dormant (true) or wakes (false): a scroll view keeps the
+    /// children of its content that lie far outside its viewport dormant, see <see cref="SceneObject.IsDormant"/>.
+    /// </summary>
+    protected virtual void OnDormancyChanged(bool dormant) { }
 
     internal void CallAwake() => Awake();
     internal void CallOnEnable() => OnEnable();
@@ -66,6 +86,7 @@ public abstract class Component
     internal void CallOnDisable() => OnDisable();
     internal void CallOnDestroy() => OnDestroy();
     internal void CallOnApplicationQuit() => OnApplicationQuit();
+    internal void CallOnDormancyChanged(bool dormant) => OnDormancyChanged(dormant);
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
 

@@ -35,6 +35,53 @@ public sealed class SceneObject
     public bool DontDestroyOnLoad { get; set; }
     public object? Tag { get; set; }
 
+    /// <summary>
+    /// Kept dormant by the scroll view whose content it is a child of, lying far outside the viewport: it stays
+    /// active and in the scene (its tasks run, its handlers hear events, its parent's layout places it), but it
+    /// and its descendants are not updated, late-updated, laid out, drawn or hit until they come near the viewport
+    /// again. Moving the object to another parent wakes it.
+    /// </summary>
+    public bool IsDormant { get; private set; }
+
+    /// <summary>This object or one above it is dormant.</summary>
+    public bool IsAsleep
+    {
+        get
+        {
+            for (var o = this; o is not null; o = o.Parent)
+                if (o.IsDormant) return true;
+            return false;
+        }
+    }
+
+    /// <summary>The scroll view whose content this object is (it decides which of the children lie dormant).</summary>
+    internal UI.ScrollRect? ScrolledBy { get; set; }
+
+    /// <summary>Makes the object dormant or wakes it; its own components hear of it.</summary>
+    internal void SetDormant(bool dormant)
+    {
+        if (IsDormant == dormant) return;
+        var above = Parent?.IsAsleep ?? false;
+        IsDormant = dormant;
+        if (!above && Host is { } host) SetAsleep(host, dormant);
+        var components = _components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsDestroyed || !c.IsAwake) continue;
+            try { c.CallOnDormancyChanged(dormant); }
+            catch (Exception ex) { Diagnostics.Log.Error($"[{c.GetType().Name}.OnDormancyChanged] {ex.Message}", ex, c); }
+        }
+    }
+
+    // Puts the components of this subtree to sleep or wakes them, down to any object dormant itself.
+    private void SetAsleep(Host host, bool asleep)
+    {
+        foreach (var c in _components) host.SetAsleep(c, asleep);
+        foreach (var child in _children)
+            if (!child.IsDormant) child.SetAsleep(host, asleep);
+    }
+
     public int SiblingIndex => Parent is null ? Host?.RootIndexOf(this) ?? 0 : Parent._children.IndexOf(this);
 
     public SceneObject AddChild(string name)
@@ -161,21 +208,33 @@ public sealed class SceneObject
         for (var p = parent; p is not null; p = p.Parent)
             if (p == this) throw new InvalidOperationException("An object cannot be moved under its own descendant.");
         var host = parent?.Host ?? Host;
+        var wasAsleep = IsAsleep;
         DetachFromParent();
         Parent = parent;
         if (parent is not null) parent._children.Add(this);
         else host?.AddRootInternal(this);
         AttachTo(host);
+        FollowNewParent(wasAsleep);
         RefreshActive();
     }
 
     internal void SetParentAsRoot(Host host)
     {
+        var wasAsleep = IsAsleep;
         DetachFromParent();
         Parent = null;
         host.AddRootInternal(this);
         AttachTo(host);
+        FollowNewParent(wasAsleep);
         RefreshActive();
+    }
+
+    // Dormancy belongs to a place under a scroll view's content: a moved object wakes, unless its new parent sleeps.
+    private void FollowNewParent(bool wasAsleep)
+    {
+        if (IsDormant) SetDormant(false);
+        var asleep = IsAsleep;
+        if (asleep != wasAsleep && Host is { } host) SetAsleep(host, asleep);
     }
 
     private void DetachFromParent()

@@ -21,6 +21,17 @@ public abstract class Host : IDisposable
     private readonly List<Component> _components = [];
     private readonly List<IFrameSystem> _systems = [];
     private readonly List<SceneObject> _pendingDestroy = [];
+    // Only the components whose class has an Update (a LateUpdate), in registration order, none under a dormant
+    // object: a frame's work follows what is awake, not what was ever built.
+    private readonly List<Component> _updaters = [];
+    private readonly List<Component> _lateUpdaters = [];
+    // Woken components on their way back into those lists, merged in at the next frame's start.
+    private readonly List<Component> _waking = [];
+    private bool _listsDirty;
+    // Enabled components waiting for their Start, in registration order.
+    private readonly PriorityQueue<Component, long> _starting = new();
+    private readonly List<Component> _startLater = [];
+    private long _nextSequence;
     private int _deadComponentSlots;
     private double _lastInputTime;
     private bool _disposed;
@@ -90,6 +101,9 @@ public abstract class Host : IDisposable
     /// <summary>Size of the space root objects are placed in: the screen in pixels.</summary>
     public Vector2 RootSize => new(Screen.Width, Screen.Height);
     public int ComponentCount => _components.Count - _deadComponentSlots;
+
+    /// <summary>Update and LateUpdate calls the last frame made (a frame's work, whatever the scene holds).</summary>
+    public int ComponentsUpdatedLastFrame { get; private set; }
 
     /// <summary>Raised once when the program quits, before the scene is torn down.</summary>
     public event Action? Quitting;
@@ -167,7 +181,28 @@ public abstract class Host : IDisposable
     {
         if (c.HostSlot >= 0) return;
         c.HostSlot = _components.Count;
+        c.Sequence = _nextSequence++;
         _components.Add(c);
+        c.IsAsleep = c.GameObject.IsAsleep;
+        if (c.Hooks == FrameHooks.None || c.IsAsleep) return;
+        // The newest component: the lists stay in registration order.
+        c.IsListed = true;
+        if ((c.Hooks & FrameHooks.Update) != 0) _updaters.Add(c);
+        if ((c.Hooks & FrameHooks.LateUpdate) != 0) _lateUpdaters.Add(c);
+    }
+
+    /// <summary>The component's object went under a dormant one (true) or came out (false).</summary>
+    internal void SetAsleep(Component c, bool asleep)
+    {
+        if (c.IsAsleep == asleep || c.HostSlot < 0) return;
+        c.IsAsleep = asleep;
+        if (c.Hooks == FrameHooks.None) return;
+        if (asleep) _listsDirty = true;
+        else if (!c.IsListed)
+        {
+            c.IsListed = true;
+            _waking.Add(c);
+        }
     }
 
     internal void Awaken(Component c)
@@ -182,6 +217,11 @@ public abstract class Host : IDisposable
     {
         if (c.IsEnabledCalled) return;
         c.IsEnabledCalled = true;
+        if (!c.IsStarted && !c.IsStartPending && c.HostSlot >= 0)
+        {
+            c.IsStartPending = true;
+            _starting.Enqueue(c, c.Sequence);
+        }
         try { c.CallOnEnable(); }
         catch (Exception ex) { Log.Error($"[{c.GetType().Name}.OnEnable] {ex.Message}", ex, c); }
     }
@@ -239,6 +279,7 @@ public abstract class Host : IDisposable
         _components[c.HostSlot] = null!;
         c.HostSlot = -1;
         _deadComponentSlots++;
+        if (c.IsListed) _listsDirty = true;
     }
 
     /// <summary>
@@ -303,19 +344,15 @@ public abstract class Host : IDisposable
         for (var i = 0; i < _systems.Count; i++) _systems[i].EarlyUpdate();
         Profiler.EndPhase(FramePhase.Input);
 
-        var count = _components.Count;
+        RefreshUpdateLists();
+        var updated = 0;
+        var count = _updaters.Count;
+        RunStarts();
         for (var i = 0; i < count; i++)
         {
-            var c = _components[i];
-            if (c is null || c.IsStarted || !c.IsActiveAndEnabled) continue;
-            c.IsStarted = true;
-            try { c.CallStart(); }
-            catch (Exception ex) { Log.Error($"[{c.GetType().Name}.Start] {ex.Message}", ex, c); }
-        }
-        for (var i = 0; i < count; i++)
-        {
-            var c = _components[i];
-            if (c is null || !c.IsStarted || !c.IsActiveAndEnabled) continue;
+            var c = _updaters[i];
+            if (c.IsAsleep || !c.IsStarted || !c.IsActiveAndEnabled) continue;
+            updated++;
             try { c.CallUpdate(); }
             catch (Exception ex) { Log.Error($"[{c.GetType().Name}.Update] {ex.Message}", ex, c); }
         }
@@ -324,14 +361,16 @@ public abstract class Host : IDisposable
         Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime, IsResting);
         Audio.Update(Time.UnscaledDeltaTime);
         Profiler.EndPhase(FramePhase.Tasks);
-        count = _components.Count;
+        count = _lateUpdaters.Count;
         for (var i = 0; i < count; i++)
         {
-            var c = _components[i];
-            if (c is null || !c.IsStarted || !c.IsActiveAndEnabled) continue;
+            var c = _lateUpdaters[i];
+            if (c.IsAsleep || !c.IsStarted || !c.IsActiveAndEnabled) continue;
+            updated++;
             try { c.CallLateUpdate(); }
             catch (Exception ex) { Log.Error($"[{c.GetType().Name}.LateUpdate] {ex.Message}", ex, c); }
         }
+        ComponentsUpdatedLastFrame = updated;
         Profiler.EndPhase(FramePhase.LateUpdate);
         for (var i = 0; i < _systems.Count; i++) _systems[i].PreRender();
         Profiler.EndPhase(FramePhase.Layout);
@@ -340,6 +379,77 @@ public abstract class Host : IDisposable
         Tasks.RunEndOfFrame();
         FlushDestroyed();
         Profiler.EndPhase(FramePhase.EndOfFrame);
+    }
+
+    /// <summary>
+    /// Starts the enabled components not started yet, in registration order, as one pass over the scene would:
+    /// one registered during this pass, or enabled during it behind the pass's place, starts next frame.
+    /// </summary>
+    private void RunStarts()
+    {
+        var limit = _nextSequence;
+        var last = -1L;
+        while (_starting.TryPeek(out var c, out var sequence) && sequence < limit)
+        {
+            _starting.Dequeue();
+            if (sequence < last)
+            {
+                _startLater.Add(c);
+                continue;
+            }
+            last = sequence;
+            c.IsStartPending = false;
+            if (c.IsStarted || !c.IsActiveAndEnabled) continue;
+            c.IsStarted = true;
+            try { c.CallStart(); }
+            catch (Exception ex) { Log.Error($"[{c.GetType().Name}.Start] {ex.Message}", ex, c); }
+        }
+        foreach (var c in _startLater) _starting.Enqueue(c, c.Sequence);
+        _startLater.Clear();
+    }
+
+    /// <summary>Takes the sleeping and destroyed out of the update lists and merges the woken back in, in registration order.</summary>
+    private void RefreshUpdateLists()
+    {
+        if (!_listsDirty && _waking.Count == 0) return;
+        _waking.Sort(static (a, b) => a.Sequence.CompareTo(b.Sequence));
+        Merge(_updaters, FrameHooks.Update);
+        Merge(_lateUpdaters, FrameHooks.LateUpdate);
+        foreach (var c in _waking) if (IsOut(c)) c.IsListed = false;
+        _waking.Clear();
+        _listsDirty = false;
+    }
+
+    private static bool IsOut(Component c) => c.IsAsleep || c.HostSlot < 0;
+
+    private void Merge(List<Component> list, FrameHooks hook)
+    {
+        var kept = 0;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (IsOut(c))
+            {
+                c.IsListed = false;
+                continue;
+            }
+            list[kept++] = c;
+        }
+        list.RemoveRange(kept, list.Count - kept);
+        var waking = 0;
+        foreach (var c in _waking) if ((c.Hooks & hook) != 0 && !IsOut(c)) waking++;
+        if (waking == 0) return;
+        // Merged from the end, so each list keeps registration order without a sort.
+        var read = list.Count - 1;
+        list.AddRange(new Component[waking]);
+        var write = list.Count - 1;
+        for (var w = _waking.Count - 1; w >= 0; w--)
+        {
+            var c = _waking[w];
+            if ((c.Hooks & hook) == 0 || IsOut(c)) continue;
+            while (read >= 0 && list[read].Sequence > c.Sequence) list[write--] = list[read--];
+            list[write--] = c;
+        }
     }
 
     private void FlushDestroyed()

@@ -37,6 +37,12 @@ public static class HomeScreenTemplate
     /// <summary>How far one wheel notch scrolls the grids: about half a row of tiles.</summary>
     public const float WheelStep = 180f;
 
+    /// <summary>
+    /// Viewport heights beyond the grid's viewport past which the video tiles lie dormant. Two keep awake every tile
+    /// the screen counts as shown (the window and half of it again on every side), whatever the window's shape.
+    /// </summary>
+    public const float GridDormantMargin = 2f;
+
     public static Template Create() => Template.Of<HomeScreenGUI>(Name, Build);
 
     private static SceneObject Build()
@@ -246,7 +252,7 @@ public static class HomeScreenTemplate
             ChildAlignment = TextAnchor.UpperCenter,
             Padding = new Padding(Margin, Margin, 8, 60),
         });
-        var scroll = viewport.AddComponent(new ScrollRect { Content = grid, Vertical = true, Horizontal = false, ScrollSensitivity = WheelStep });
+        var scroll = viewport.AddComponent(new ScrollRect { Content = grid, Vertical = true, Horizontal = false, ScrollSensitivity = WheelStep, DormantMargin = GridDormantMargin });
         scroll.OnValueChanged.AddListener(screen.OnValueChanged_ContentScrollRect);
         screen.ContentScrollRect = scroll;
 

@@ -17,9 +17,31 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
     private Vector2 _contentStart;
     private Vector2 _previousPosition;
     private Vector2 _lastReported = new(float.NaN, float.NaN);
+    private SceneObject? _content;
 
     /// <summary>The scrolled object, usually a child of the viewport anchored at its top.</summary>
-    public SceneObject Content { get; set; } = null!;
+    public SceneObject Content
+    {
+        get => _content!;
+        set
+        {
+            if (ReferenceEquals(_content, value)) return;
+            if (_content is { } old)
+            {
+                if (ReferenceEquals(old.ScrolledBy, this)) old.ScrolledBy = null;
+                WakeChildren(old);
+            }
+            _content = value;
+            if (value is not null) value.ScrolledBy = this;
+        }
+    }
+
+    /// <summary>
+    /// When set, the children of <see cref="Content"/> lying wholly farther than this many viewport sizes outside
+    /// the viewport are kept dormant (<see cref="SceneObject.IsDormant"/>): a long list costs a frame what its part
+    /// near the viewport costs. Decided in every layout pass; null keeps every child awake.
+    /// </summary>
+    public float? DormantMargin { get; set; }
 
     /// <summary>The visible window; the scroll rect's own object unless set.</summary>
     public SceneObject Viewport
@@ -118,6 +140,33 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
     }
 
     protected override void Awake() => EnsureMask();
+
+    /// <summary>
+    /// The part of the content's space (its own unscaled units, bottom-left origin) whose children stay awake: the
+    /// viewport grown by <see cref="DormantMargin"/> on every side. False while this view keeps nothing dormant.
+    /// </summary>
+    internal bool TryGetAwakeArea(out RectF area)
+    {
+        area = default;
+        if (DormantMargin is not { } margin || float.IsNaN(margin) || !IsActiveAndEnabled || _content is not { } content) return false;
+        var contentWorld = content.WorldRect;
+        var scale = content.LossyScale;
+        if (!(scale.X > 0f && scale.Y > 0f)) return false;
+        var view = Viewport.WorldRect;
+        var w = view.Width / scale.X;
+        var h = view.Height / scale.Y;
+        var grow = MathF.Max(0f, margin);
+        area = new RectF((view.X - contentWorld.X) / scale.X - w * grow, (view.Y - contentWorld.Y) / scale.Y - h * grow, w * (1 + 2 * grow), h * (1 + 2 * grow));
+        return true;
+    }
+
+    /// <summary>Wakes the dormant children of <paramref name="content"/>.</summary>
+    internal static void WakeChildren(SceneObject content)
+    {
+        var children = content.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i].IsDormant) children[i].SetDormant(false);
+    }
 
     protected override void OnDisable()
     {

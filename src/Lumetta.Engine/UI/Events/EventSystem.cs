@@ -148,11 +148,14 @@ public sealed class EventSystem : IFrameSystem
 
     void IFrameSystem.PreRender() => LayOut();
 
+    /// <summary>Objects the last layout pass laid out (those of a scroll view's dormant children are not).</summary>
+    public int ObjectsLaidOut { get; private set; }
+
     private void LayOut()
     {
         _laidOutWidth = _host.Screen.Width;
         _laidOutHeight = _host.Screen.Height;
-        UILayout.Run(_host);
+        ObjectsLaidOut = UILayout.Run(_host);
     }
 
     private void HandlePointer(InputState input)
@@ -291,7 +294,8 @@ public sealed class EventSystem : IFrameSystem
 
     private bool RaycastNode(SceneObject obj, Vector2 parentSize, in RectF parentWorld, Vector2 parentScale, bool blocks, in RectF clip)
     {
-        if (!obj.ActiveInHierarchy) return false;
+        // A dormant object lies far outside its scroll view's viewport, which clips it: nothing there can be hit.
+        if (!obj.ActiveInHierarchy || obj.IsDormant) return false;
         var world = UIGeometry.Place(obj.Rect, parentSize, parentWorld, parentScale, out var ownSize, out var scale);
         var components = obj.Components;
         var masks = false;

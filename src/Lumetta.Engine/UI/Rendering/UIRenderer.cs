@@ -56,7 +56,8 @@ public sealed class UIRenderer : IFrameSystem
 
     private void Visit(SceneObject obj, Vector2 parentSize, in RectF parentWorld, Vector2 parentScale, float alpha, in RectF clip, float rotation)
     {
-        if (!obj.ActiveInHierarchy) return;
+        // A dormant object lies far outside its scroll view's viewport, which clips it: nothing of it shows.
+        if (!obj.ActiveInHierarchy || obj.IsDormant) return;
         if (ReferenceEquals(obj, _hiddenUntil)) _hiddenUntil = null;
         var rt = obj.Rect;
         var world = UIGeometry.Place(rt, parentSize, parentWorld, parentScale, out var ownSize, out var scale);

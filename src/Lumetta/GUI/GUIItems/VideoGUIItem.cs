@@ -355,6 +355,19 @@ public sealed partial class VideoGUIItem : BaseGUIItem<VideoGUIItem>
             TryLoadThumbnailTexture();
     }
 
+    /// <summary>
+    /// Far outside the grid's viewport the item lies dormant and is not updated: it counts as off screen at once
+    /// (transparent, its thumbnail let go); woken, it looks where it is on its next update.
+    /// </summary>
+    protected override void OnDormancyChanged(bool dormant)
+    {
+        _nextCanvasGroupUpdateInterval = 0;
+        if (!dormant) return;
+        _isBeingRendered = false;
+        if (VideoParentScreen == ParentScreen.HomeUI && CanvasGroup is { } group && group.Alpha != 0f) group.Alpha = 0f;
+        if (!_loadingImage && IsThumbnailLoaded()) ClearThumbnailTexture();
+    }
+
     protected override void OnDestroy()
     {
         TryStopLoadThumbnailCoRoutine();
@@ -497,8 +510,9 @@ public sealed partial class VideoGUIItem : BaseGUIItem<VideoGUIItem>
         _loadingImage = false;
         SetSpinner(false);
         if (texture is null) return;
-        // A load that outlived its binding never shows another video's picture.
-        if (!IsBoundTo(record) || IsCached || !Exists || ThumbnailRawImage is not { } image)
+        // A load that outlived its binding never shows another video's picture; one that ends far off screen is
+        // let go as an update there would (the picture is in the cache for when the item comes back).
+        if (!IsBoundTo(record) || IsCached || !Exists || GameObject.IsAsleep || ThumbnailRawImage is not { } image)
         {
             texture.Destroy();
             return;
