@@ -32,6 +32,7 @@ public abstract class Host : IDisposable
     private readonly PriorityQueue<Component, long> _starting = new();
     private readonly List<Component> _startLater = [];
     private long _nextSequence;
+    private static readonly Comparer<Component> BySequence = Comparer<Component>.Create(static (a, b) => a.Sequence.CompareTo(b.Sequence));
     private int _deadComponentSlots;
     private double _lastInputTime;
     private bool _disposed;
@@ -412,7 +413,7 @@ public abstract class Host : IDisposable
     private void RefreshUpdateLists()
     {
         if (!_listsDirty && _waking.Count == 0) return;
-        _waking.Sort(static (a, b) => a.Sequence.CompareTo(b.Sequence));
+        _waking.Sort(BySequence);
         Merge(_updaters, FrameHooks.Update);
         Merge(_lateUpdaters, FrameHooks.LateUpdate);
         foreach (var c in _waking) if (IsOut(c)) c.IsListed = false;
@@ -441,7 +442,7 @@ public abstract class Host : IDisposable
         if (waking == 0) return;
         // Merged from the end, so each list keeps registration order without a sort.
         var read = list.Count - 1;
-        list.AddRange(new Component[waking]);
+        for (var i = 0; i < waking; i++) list.Add(null!);
         var write = list.Count - 1;
         for (var w = _waking.Count - 1; w >= 0; w--)
         {

@@ -256,4 +256,31 @@ public sealed class ComponentLifecycleTests
         Assert.Equal(3, newcomer.CountOf("Update"));
         Assert.DoesNotContain("doomed.Update", journal);
     }
+
+    [Fact]
+    public void A_start_that_enables_others_starts_those_made_after_it_at_once_and_those_made_before_it_next_frame()
+    {
+        using var host = TestHosts.Create();
+        var journal = new List<string>();
+        var earlier = host.CreateRoot("earlier");
+        earlier.AddComponent(new Probe(journal, "earlier"));
+        earlier.SetActive(false);
+        var starter = host.CreateRoot("starter").AddComponent(new Probe(journal, "starter"));
+        var later = host.CreateRoot("later");
+        later.AddComponent(new Probe(journal, "later"));
+        later.SetActive(false);
+        starter.OnStartDo = _ =>
+        {
+            earlier.SetActive(true);
+            later.SetActive(true);
+        };
+        journal.Clear();
+
+        host.Step();
+        Assert.Equal(["starter.Start", "earlier.OnEnable", "later.OnEnable", "later.Start", "starter.Update", "later.Update",
+            "starter.LateUpdate", "later.LateUpdate"], journal.Where(e => !e.EndsWith(".Awake", StringComparison.Ordinal)));
+        journal.Clear();
+        host.Step();
+        Assert.Equal(["earlier.Start", "earlier.Update", "starter.Update", "later.Update", "earlier.LateUpdate", "starter.LateUpdate", "later.LateUpdate"], journal);
+    }
 }
