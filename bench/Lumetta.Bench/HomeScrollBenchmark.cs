@@ -206,7 +206,9 @@ public static class HomeScrollBenchmark
         while (deadline.Elapsed.TotalSeconds < result.ScrollSeconds)
         {
             NoteAlbumRead();
-            var shown = host.FindAll<VideoGUIItem>().Count(i => i.VideoDataHolder is not null && i.GameObject.ActiveInHierarchy);
+            // The grid's own count: looking through the scene's components for the items would cost the measured
+            // frames a walk over every component built (about 10 ms a frame with 10,000 items).
+            var shown = HomeScreenGUI.Current.ActiveVideoItemCount;
             result.Items = shown;
             if (shown >= result.Total && scroll.VerticalNormalizedPosition <= 0.001f)
             {
