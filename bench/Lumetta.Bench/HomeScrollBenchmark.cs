@@ -208,7 +208,7 @@ public static class HomeScrollBenchmark
             NoteAlbumRead();
             // The grid's own count: looking through the scene's components for the items would cost the measured
             // frames a walk over every component built (about 10 ms a frame with 10,000 items).
-            var shown = HomeScreenGUI.Current.ActiveVideoItemCount;
+            var shown = HomeScreenGUI.Current?.ActiveVideoItemCount ?? 0;
             result.Items = shown;
             if (shown >= result.Total && scroll.VerticalNormalizedPosition <= 0.001f)
             {
