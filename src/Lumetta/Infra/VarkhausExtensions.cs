@@ -19,7 +19,7 @@ public static class VarkhausExtensions
     private static readonly List<SceneObject> _auxTransformList = [];
     private static readonly UIEvent<bool> _emptyToggleEvent = new();
     private static readonly UIEvent<float> _emptySliderEvent = new();
-    private static readonly Comparison<SceneObject> CompareByName =
+    internal static readonly Comparison<SceneObject> CompareByName =
         static (a, b) => string.Compare(a.Name, b.Name, StringComparison.InvariantCultureIgnoreCase);
 
     static VarkhausExtensions()

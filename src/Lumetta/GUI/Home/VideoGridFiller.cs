@@ -21,6 +21,7 @@ public sealed class VideoGridFiller
     private readonly Dictionary<string, VideoGUIItem> _activeVideoItemsByID = new(StringComparer.Ordinal);
     private readonly List<string> _auxStringList = [];
     private readonly GridBuildQueue _buildQueue = new();
+    private readonly GridChildOrder _order = new();
     private int _createdVideoGuiItemCount;
     private VideoGridGUIItem? _grid;
     private Func<string, bool> _isHidden = _ => false;
@@ -97,7 +98,7 @@ public sealed class VideoGridFiller
         // The frame profile counts the items bound again.
         Host.Current?.Profiler.AddWork("grid refresh", Stopwatch.GetTimestamp() - started, LastRebound);
         _buildQueue.Build(frame, CreateOrRecycleVideoGuiItem);
-        grid.GameObject.SortChildrenAlphabetically();
+        _order.Sort(grid.GameObject);
     }
 
     /// <summary>Builds this frame's share of the queued items; true when some were built.</summary>
@@ -105,7 +106,7 @@ public sealed class VideoGridFiller
     {
         if (!_buildQueue.IsFilling || _grid is not { } grid) return false;
         if (_buildQueue.Build(frame, CreateOrRecycleVideoGuiItem) == 0) return false;
-        grid.GameObject.SortChildrenAlphabetically();
+        _order.Sort(grid.GameObject);
         return true;
     }
 
@@ -128,10 +129,24 @@ public sealed class VideoGridFiller
 
     private void Place(VideoGUIItem item, string id, int index)
     {
-        // Sorted by name afterwards, so the grid keeps the list's order.
-        var name = string.Format(CultureInfo.InvariantCulture, "{0:00000}_{1}", index, _grid?.BaseVideoGUIItem?.GameObject.Name);
-        if (item.GameObject.Name != name) item.GameObject.Name = name;
+        // Sorted by name afterwards, so the grid keeps the list's order. A page added to thousands of kept items
+        // leaves their names as they are: those are only checked, not written again.
+        var suffix = _grid?.BaseVideoGUIItem?.GameObject.Name;
+        if (!IsPlaceName(item.GameObject.Name, index, suffix))
+            item.GameObject.Name = string.Format(CultureInfo.InvariantCulture, "{0:00000}_{1}", index, suffix);
         item.GameObject.SetActive(!_isHidden(id));
+    }
+
+    /// <summary>Whether <paramref name="name"/> reads "{index:00000}_{suffix}".</summary>
+    private static bool IsPlaceName(string name, int index, string? suffix)
+    {
+        if (index < 0) return false;
+        suffix ??= string.Empty;
+        var digits = Math.Max(5, index == 0 ? 1 : (int)Math.Floor(Math.Log10(index)) + 1);
+        if (name.Length != digits + 1 + suffix.Length || name[digits] != '_') return false;
+        for (var i = digits - 1; i >= 0; i--, index /= 10)
+            if (name[i] != (char)('0' + index % 10)) return false;
+        return string.CompareOrdinal(name, digits + 1, suffix, 0, suffix.Length) == 0;
     }
 
     private static bool Contains(IReadOnlyList<VideoDataHolder> list, string? videoId)
