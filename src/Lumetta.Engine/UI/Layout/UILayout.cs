@@ -22,7 +22,7 @@ public static class UILayout
     /// <summary>Lays out one object and its descendants now.</summary>
     public static void LayoutSubtree(SceneObject obj)
     {
-        if (!obj.ActiveInHierarchy || obj.IsDormant) return;
+        if (!obj.ActiveInHierarchy) return;
         Visit(obj, obj.Parent is null ? obj.Host?.RootSize ?? new Vector2(1280, 720) : UnscaledSize(obj.Parent));
     }
 
