@@ -218,6 +218,7 @@ public sealed class RaylibHost : Host
     {
         if (!_windowOpen) return;
         UpdateScreen();
+        _frame?.Watch(RL.IsWindowResized());
         if (WindowChanged()) _mustRedraw = true;
         // The system may have lost or scaled the window's picture: the layer starts over.
         if (_mustRedraw) _layerValid = false;

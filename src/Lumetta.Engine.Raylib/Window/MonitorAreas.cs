@@ -6,7 +6,7 @@ namespace Lumetta.Engine.Raylib;
 /// <summary>
 /// The monitors of an open window's desktop and their work areas (what panels and docks leave free): on X11 the
 /// desktop's work area as the window manager announces it, cut to each monitor; the whole monitor where none is
-/// announced (no window manager, as under a virtual X server) or elsewhere.
+/// announced (no window manager, as under a virtual X server) or elsewhere; and whether a window manager runs.
 /// </summary>
 internal static unsafe class MonitorAreas
 {
@@ -28,6 +28,20 @@ internal static unsafe class MonitorAreas
         if (desktop is not { } area) return monitor;
         var free = monitor.Intersect(area);
         return free.IsEmpty ? monitor : free;
+    }
+
+    /// <summary>Whether a window manager announces itself on the X11 desktop (and so can maximise a window).</summary>
+    public static bool HasWindowManager()
+    {
+        try
+        {
+            var display = Glx.CurrentDisplay();
+            return display != IntPtr.Zero && Cardinals(display, XDefaultRootWindow(display), "_NET_SUPPORTING_WM_CHECK") is [not 0, ..];
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
     }
 
     /// <summary>The X11 desktop's _NET_WORKAREA for the current desktop, or null.</summary>

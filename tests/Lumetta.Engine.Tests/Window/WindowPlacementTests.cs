@@ -72,9 +72,13 @@ public class WindowPlacementTests
         {
             var prefs = new PreferencesStore(file);
             Assert.Null(SavedWindow.Load(prefs));
-            new SavedWindow(-1800, 40, 1400, 800, Fullscreen: true).Save(prefs);
+            new SavedWindow(-1800, 40, 1400, 800, Fullscreen: true, Maximized: true).Save(prefs);
             prefs.Save();
-            Assert.Equal(new SavedWindow(-1800, 40, 1400, 800, true), SavedWindow.Load(new PreferencesStore(file)));
+            Assert.Equal(new SavedWindow(-1800, 40, 1400, 800, true, true), SavedWindow.Load(new PreferencesStore(file)));
+            // Preferences kept before the maximised state was: a plain window.
+            var older = new PreferencesStore(file);
+            older.DeleteKey(SavedWindow.MaximizedKey);
+            Assert.Equal(new SavedWindow(-1800, 40, 1400, 800, true, false), SavedWindow.Load(older));
 
             foreach (var (width, height) in new[] { (0, 800), (1400, -5), (100000, 800) })
             {

@@ -4,17 +4,21 @@ using System.Globalization;
 namespace Lumetta.Tests.Support;
 
 /// <summary>
-/// A virtual X server of its own size (Xvfb, no window manager) for a program started by a test, and xdotool
-/// pointed at it. Null from <see cref="TryStart"/> where Xvfb or xdotool are missing.
+/// A virtual X server of its own for a program started by a test, and xdotool pointed at it: a screen of one size
+/// with no window manager (Xvfb), or a desktop of several monitors side by side with a window manager (Xorg's dummy
+/// driver, monitors laid out with RandR, and Openbox). Null from the factories where what they need is missing.
 /// </summary>
 internal sealed class VirtualScreen : IDisposable
 {
     private readonly Process _server;
+    private Process? _windowManager;
+    private readonly string? _folder;
 
-    private VirtualScreen(Process server, string display)
+    private VirtualScreen(Process server, string display, string? folder = null)
     {
         _server = server;
         Display = display;
+        _folder = folder;
     }
 
     /// <summary>The DISPLAY value, e.g. ":12".</summary>
@@ -23,26 +27,134 @@ internal sealed class VirtualScreen : IDisposable
     public static VirtualScreen? TryStart(int width, int height)
     {
         if (!File.Exists("/usr/bin/Xvfb") || !File.Exists("/usr/bin/xdotool")) return null;
-        var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true };
-        // The server picks a free display and writes its number to the standard output.
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", string.Create(CultureInfo.InvariantCulture, $"{width}x{height}x24"), "-nolisten", "tcp" })
-            psi.ArgumentList.Add(a);
+        var server = StartServer("Xvfb", ["-screen", "0", string.Create(CultureInfo.InvariantCulture, $"{width}x{height}x24"), "-nolisten", "tcp"], out var display);
+        return server is null ? null : new VirtualScreen(server, display);
+    }
+
+    /// <summary>One monitor of a desktop: its size and its top left on the desktop.</summary>
+    public readonly record struct Monitor(int X, int Y, int Width, int Height);
+
+    /// <summary>
+    /// A desktop of the monitors given (the first one primary), managed by Openbox; null where Xorg's dummy driver,
+    /// Openbox or the X tools are missing, or the server does not start (it needs to be run as root here).
+    /// </summary>
+    public static VirtualScreen? TryStartDesktop(params Monitor[] monitors)
+    {
+        string[] needed = ["/usr/bin/Xorg", "/usr/lib/xorg/modules/drivers/dummy_drv.so", "/usr/bin/openbox", "/usr/bin/xrandr", "/usr/bin/xprop", "/usr/bin/xwininfo", "/usr/bin/wmctrl", "/usr/bin/xdotool"];
+        if (!needed.All(File.Exists)) return null;
+        var folder = Path.Combine(Path.GetTempPath(), "lumetta-desktop-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(folder, "conf.d"));
+        File.WriteAllText(Path.Combine(folder, "xorg.conf"), DummyConfig);
+        var server = StartServer("Xorg", ["-config", Path.Combine(folder, "xorg.conf"), "-configdir", Path.Combine(folder, "conf.d"), "-logfile", Path.Combine(folder, "xorg.log"),
+            "-nolisten", "tcp", "-noreset", "-novtswitch"], out var display);
+        if (server is null)
+        {
+            Directory.Delete(folder, recursive: true);
+            return null;
+        }
+        var desktop = new VirtualScreen(server, display, folder: folder);
+        try
+        {
+            var width = monitors.Max(m => m.X + m.Width);
+            var height = monitors.Max(m => m.Y + m.Height);
+            var layout = new List<string> { "--fb", Px(width, height) };
+            for (var i = 0; i < monitors.Length; i++)
+            {
+                var mode = Px(monitors[i].Width, monitors[i].Height);
+                // The first output has the server's modes; the others are given the one they show.
+                if (i > 0) desktop.Run("xrandr", "--addmode", $"DUMMY{i}", mode);
+                layout.AddRange([$"--output", $"DUMMY{i}", "--mode", mode, "--pos", Px(monitors[i].X, monitors[i].Y, 'x')]);
+            }
+            desktop.Run("xrandr", [.. layout]);
+            // The dummy outputs turn connected when given a mode, but the server tells programs (which ask for the
+            // configuration without probing) only after a probe: a plain query is one.
+            desktop.Run("xrandr", "--query");
+            desktop._windowManager = desktop.StartOpenbox();
+            if (desktop._windowManager is not null) return desktop;
+            desktop.Dispose();
+            return null;
+        }
+        catch
+        {
+            desktop.Dispose();
+            throw;
+        }
+    }
+
+    private static string Px(int a, int b, char between = 'x') => string.Create(CultureInfo.InvariantCulture, $"{a}{between}{b}");
+
+    // A frame buffer large enough for any layout of the tests, and a monitor that takes every mode.
+    private const string DummyConfig = """
+        Section "Device"
+          Identifier "dummy"
+          Driver "dummy"
+          VideoRam 256000
+        EndSection
+        Section "Monitor"
+          Identifier "monitor"
+          HorizSync 5.0 - 1000.0
+          VertRefresh 5.0 - 200.0
+        EndSection
+        Section "Screen"
+          Identifier "screen"
+          Device "dummy"
+          Monitor "monitor"
+          DefaultDepth 24
+          SubSection "Display"
+            Depth 24
+            Virtual 4096 2160
+          EndSubSection
+        EndSection
+        Section "ServerFlags"
+          Option "AutoAddDevices" "false"
+          Option "DontVTSwitch" "true"
+        EndSection
+        """;
+
+    /// <summary>Starts an X server that picks a free display and writes its number to the standard output.</summary>
+    private static Process? StartServer(string program, string[] arguments, out string display)
+    {
+        display = "";
+        var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-displayfd", "1" }.Concat(arguments)) psi.ArgumentList.Add(a);
         var server = Process.Start(psi)!;
         _ = server.StandardError.ReadToEndAsync();
         var number = server.StandardOutput.ReadLineAsync();
         if (!number.Wait(TimeSpan.FromSeconds(20)) || string.IsNullOrWhiteSpace(number.Result))
         {
-            server.Kill();
+            try { server.Kill(); }
+            catch (InvalidOperationException) { }
             server.Dispose();
             return null;
         }
-        return new VirtualScreen(server, ":" + number.Result.Trim());
+        display = ":" + number.Result.Trim();
+        return server;
     }
 
-    /// <summary>Runs xdotool on this screen and gives its output.</summary>
-    public string Tool(string arguments)
+    /// <summary>Openbox on this desktop, once it has announced itself; null when it does not in time.</summary>
+    private Process? StartOpenbox()
     {
-        var psi = new ProcessStartInfo("xdotool", arguments) { RedirectStandardOutput = true, RedirectStandardError = true };
+        var psi = new ProcessStartInfo("openbox") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.Environment["DISPLAY"] = Display;
+        var manager = Process.Start(psi)!;
+        _ = manager.StandardOutput.ReadToEndAsync();
+        _ = manager.StandardError.ReadToEndAsync();
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            if (Run("xprop", "-root", "_NET_SUPPORTING_WM_CHECK").Contains("window id", StringComparison.Ordinal)) return manager;
+            Thread.Sleep(100);
+        }
+        manager.Kill();
+        manager.Dispose();
+        return null;
+    }
+
+    /// <summary>Runs an X tool on this screen and gives its output.</summary>
+    public string Run(string program, params string[] arguments)
+    {
+        var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in arguments) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = Display;
         using var tool = Process.Start(psi)!;
         var output = tool.StandardOutput.ReadToEndAsync();
@@ -50,6 +162,12 @@ internal sealed class VirtualScreen : IDisposable
         tool.WaitForExit(10_000);
         return output.Result;
     }
+
+    /// <summary>Runs xdotool on this screen with the arguments given (none holds a space) and gives its output.</summary>
+    public string Tool(string arguments) => Run("xdotool", arguments.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+
+    /// <summary>Presses a key on a window as a hand would: down, a tenth of a second, up.</summary>
+    public void Press(string window, string key) => Tool($"keydown --window {window} {key} sleep 0.1 keyup --window {window} {key}");
 
     /// <summary>The visible window of a process, once it shows; null when none shows in time.</summary>
     public string? WaitForWindow(int pid, TimeSpan timeout)
@@ -64,17 +182,23 @@ internal sealed class VirtualScreen : IDisposable
         return null;
     }
 
-    /// <summary>A window's place on the screen: x, y, width, height.</summary>
+    /// <summary>
+    /// A window's place on the screen: x, y, width, height of what it draws on, without a window manager's frame
+    /// (xdotool's answer counts the frame's offset twice).
+    /// </summary>
     public (int X, int Y, int Width, int Height) Geometry(string window)
     {
         var values = new Dictionary<string, int>();
-        foreach (var line in Tool($"getwindowgeometry --shell {window}").Split('\n'))
+        foreach (var line in Run("xwininfo", "-id", window).Split('\n'))
         {
-            var parts = line.Split('=');
+            var parts = line.Split(':', 2, StringSplitOptions.TrimEntries);
             if (parts.Length == 2 && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)) values[parts[0]] = v;
         }
-        return (values["X"], values["Y"], values["WIDTH"], values["HEIGHT"]);
+        return (values["Absolute upper-left X"], values["Absolute upper-left Y"], values["Width"], values["Height"]);
     }
+
+    /// <summary>The states a window manager gives a window (_NET_WM_STATE), e.g. "_NET_WM_STATE_MAXIMIZED_VERT".</summary>
+    public string States(string window) => Run("xprop", "-id", window, "_NET_WM_STATE");
 
     /// <summary>Waits until a window has the place given; gives the place it has at the end.</summary>
     public (int X, int Y, int Width, int Height) WaitForGeometry(string window, (int X, int Y, int Width, int Height) expected, TimeSpan timeout)
@@ -112,8 +236,17 @@ internal sealed class VirtualScreen : IDisposable
 
     public void Dispose()
     {
-        try { _server.Kill(); _server.WaitForExit(5000); }
-        catch (InvalidOperationException) { }
-        _server.Dispose();
+        foreach (var process in new[] { _windowManager, _server })
+        {
+            if (process is null) continue;
+            try { process.Kill(); process.WaitForExit(5000); }
+            catch (InvalidOperationException) { }
+            process.Dispose();
+        }
+        if (_folder is not null)
+        {
+            try { Directory.Delete(_folder, recursive: true); }
+            catch (IOException) { }
+        }
     }
 }

@@ -1,8 +1,4 @@
-using System.Diagnostics;
 using System.Globalization;
-using Lumetta.Engine.Graphics;
-using Lumetta.Engine.UI;
-using Lumetta.GUI;
 using Lumetta.Tests.Support;
 using Xunit.Abstractions;
 
@@ -32,106 +28,23 @@ public sealed class ResizedProgramWindowTests(ITestOutputHelper output) : IDispo
     [InlineData(true)]
     public void After_each_resize_the_program_lives_and_a_click_on_Playlists_where_it_is_drawn_opens_them(bool antialiasing)
     {
-        var places = SectionButtons();
+        var places = HomeSectionButtons.At(Sizes);
         using var screen = VirtualScreen.TryStart(1920, 1080);
         if (screen is null) { output.WriteLine("Skipped: needs Xvfb and xdotool."); return; }
         var shots = Path.Combine(Path.GetTempPath(), $"lumetta-resized-program-{(antialiasing ? "multisampled" : "in-place")}");
         Directory.CreateDirectory(shots);
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.Environment["DISPLAY"] = screen.Display;
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Lumetta.dll"), "--data-dir", Path.Combine(_dir, "data"), "--exit-after", "120", "--language", "en",
-                     $"--Window:Antialiasing={(antialiasing ? "true" : "false")}" })
-            psi.ArgumentList.Add(a);
-        using var process = Process.Start(psi)!;
-        var initialized = new TaskCompletionSource();
-        process.OutputDataReceived += (_, e) => { if (e.Data?.Contains("Game initialized!") == true) initialized.TrySetResult(); };
-        process.BeginOutputReadLine();
-        var errors = process.StandardError.ReadToEndAsync();
-        var watch = Stopwatch.StartNew();
-        try
-        {
-            var window = screen.WaitForWindow(process.Id, TimeSpan.FromSeconds(60)) ?? throw new Xunit.Sdk.XunitException("no window showed");
-            Assert.True(initialized.Task.Wait(TimeSpan.FromSeconds(60)), "the program did not start");
-            // The splash shows for 7 seconds.
-            while (watch.Elapsed < TimeSpan.FromSeconds(9)) Thread.Sleep(100);
-            foreach (var (width, height) in Sizes)
-            {
-                screen.Tool(string.Create(CultureInfo.InvariantCulture, $"windowsize {window} {width} {height}"));
-                var at = screen.WaitForGeometry(window, (320, 180, width, height), TimeSpan.FromSeconds(10));
-                Assert.Equal((320, 180, width, height), at);
-                Thread.Sleep(1500);
-                if (process.HasExited) throw new Xunit.Sdk.XunitException($"the program ended at {width}x{height}: {errors.Result}");
-                var (videos, playlists) = places[(width, height)];
-                var before = Shot(screen, at, Path.Combine(shots, $"{width}x{height}.png"));
-                Assert.True(Selected(before, videos), $"at {width}x{height} the selected Videos button is not where the layout puts it, {videos}: {Fill(before, videos)}");
-                Assert.True(Unselected(before, playlists), $"at {width}x{height} the Playlists button is not where the layout puts it, {playlists}: {Fill(before, playlists)}");
-
-                Click(screen, at, playlists);
-                var opened = Shot(screen, at, Path.Combine(shots, $"{width}x{height}-playlists.png"));
-                Assert.True(Selected(opened, playlists), $"at {width}x{height} a click on Playlists did not open them");
-                Click(screen, at, videos);
-                Assert.True(Selected(Shot(screen, at, Path.Combine(shots, $"{width}x{height}-videos.png")), videos), $"at {width}x{height} a click on Videos did not go back");
-            }
-            if (process.HasExited) throw new Xunit.Sdk.XunitException($"the program ended: {errors.Result}");
-        }
-        finally
-        {
-            if (!process.HasExited) process.Kill();
-            process.WaitForExit(10_000);
-        }
-    }
-
-    /// <summary>
-    /// Where the home screen's Videos and Playlists buttons lie at each size (their middles and left edges, from the
-    /// top left), laid out without a window.
-    /// </summary>
-    private static Dictionary<(int, int), (Place Videos, Place Playlists)> SectionButtons()
-    {
-        using var app = new AppHarness();
-        app.StartMainScene();
-        var places = new Dictionary<(int, int), (Place, Place)>();
+        using var program = new WindowedProgram(screen, Path.Combine(_dir, "data"), $"--Window:Antialiasing={(antialiasing ? "true" : "false")}");
+        program.WaitForHome();
+        var window = program.Window;
         foreach (var (width, height) in Sizes)
         {
-            app.Host.Screen.Width = width;
-            app.Host.Screen.Height = height;
-            app.Host.StepFrames(3);
-            Place Middle(string name)
-            {
-                var rect = HomeScreenGUI.Current!.GameObject.Find(name)!.WorldRect;
-                return new Place((int)rect.Center.X, (int)(height - rect.Center.Y), (int)rect.X);
-            }
-            places[(width, height)] = (Middle("VideosToggle"), Middle("PlaylistsToggle"));
+            screen.Tool(string.Create(CultureInfo.InvariantCulture, $"windowsize {window} {width} {height}"));
+            var at = screen.WaitForGeometry(window, (320, 180, width, height), TimeSpan.FromSeconds(10));
+            Assert.Equal((320, 180, width, height), at);
+            Thread.Sleep(1500);
+            program.AssertAlive($"at {width}x{height}");
+            HomeSectionButtons.AssertDrawnAndClickable(screen, at, places[(width, height)], (1920, 1080), shots, $"{width}x{height}");
         }
-        return places;
+        program.AssertAlive("after the resizes");
     }
-
-    private readonly record struct Place(int X, int Y, int Left);
-
-    private static void Click(VirtualScreen screen, (int X, int Y, int, int) window, Place at)
-    {
-        screen.Tool(string.Create(CultureInfo.InvariantCulture, $"mousemove {window.X + at.X} {window.Y + at.Y} mousedown 1 sleep 0.1 mouseup 1"));
-        // Away from the buttons, so that no hover colours the picture.
-        screen.Tool("mousemove 5 5");
-        Thread.Sleep(1200);
-    }
-
-    private static Texture2D Shot(VirtualScreen screen, (int X, int Y, int Width, int Height) window, string path)
-    {
-        // Only what lies on the screen can be read.
-        var visible = (window.X, window.Y, Math.Min(window.Width, 1920 - window.X), Math.Min(window.Height, 1080 - window.Y));
-        return screen.Capture(path, visible) ?? throw new Xunit.Sdk.XunitException("the screen could not be read");
-    }
-
-    /// <summary>The button's fill left of its icon: the accent pink when selected, white when not.</summary>
-    private static (byte R, byte G, byte B) Fill(Texture2D shot, Place button)
-    {
-        var x = Math.Clamp(button.Left + 16, 0, shot.Width - 1);
-        var y = Math.Clamp(button.Y, 0, shot.Height - 1);
-        var i = (y * shot.Width + x) * 4;
-        return (shot.Pixels[i], shot.Pixels[i + 1], shot.Pixels[i + 2]);
-    }
-
-    private static bool Selected(Texture2D shot, Place button) => Fill(shot, button) is { R: > 200, G: < 150 };
-
-    private static bool Unselected(Texture2D shot, Place button) => Fill(shot, button) is { R: > 230, G: > 220, B: > 220 };
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Lumetta.Tests.Support;
 using Xunit.Abstractions;
 
@@ -20,29 +19,7 @@ public sealed class WindowPlaceProgramTests(ITestOutputHelper output) : IDisposa
         catch (IOException) { }
     }
 
-    private Process Start(VirtualScreen screen, params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.Environment["DISPLAY"] = screen.Display;
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Lumetta.dll"), "--data-dir", Path.Combine(_dir, "data"), "--exit-after", "60" }.Concat(args))
-            psi.ArgumentList.Add(a);
-        var process = Process.Start(psi)!;
-        _ = process.StandardOutput.ReadToEndAsync();
-        _ = process.StandardError.ReadToEndAsync();
-        return process;
-    }
-
-    /// <summary>Ends the program as a user's close would (SIGTERM is a clean quit), so it keeps its preferences.</summary>
-    private static void Quit(Process process)
-    {
-        using (var kill = Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit(5000);
-        Assert.True(process.WaitForExit(30_000), "the program did not quit");
-        Assert.Equal(0, process.ExitCode);
-        process.Dispose();
-    }
-
-    private string Window(VirtualScreen screen, Process process) =>
-        screen.WaitForWindow(process.Id, TimeSpan.FromSeconds(60)) ?? throw new Xunit.Sdk.XunitException("no window showed");
+    private WindowedProgram Start(VirtualScreen screen, params string[] args) => new(screen, Path.Combine(_dir, "data"), args);
 
     [WindowTheory]
     [InlineData(1920, 1080, "", 1280, 720)]
@@ -53,9 +30,9 @@ public sealed class WindowPlaceProgramTests(ITestOutputHelper output) : IDisposa
     {
         using var screen = VirtualScreen.TryStart(screenWidth, screenHeight);
         if (screen is null) { output.WriteLine("Skipped: needs Xvfb and xdotool."); return; }
-        var process = Start(screen, args.Split(' ', StringSplitOptions.RemoveEmptyEntries));
-        var (x, y, w, h) = screen.Geometry(Window(screen, process));
-        Quit(process);
+        using var program = Start(screen, args.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        var (x, y, w, h) = screen.Geometry(program.Window);
+        program.Quit();
 
         Assert.Equal((width, height), (w, h));
         // Fitted, it lies wholly on the screen, in its middle.
@@ -65,7 +42,7 @@ public sealed class WindowPlaceProgramTests(ITestOutputHelper output) : IDisposa
     private static readonly (int, int, int, int) FullScreen = (0, 0, 1920, 1080), Moved = (100, 60, 1400, 800);
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
 
-    private static void F11(VirtualScreen screen, string window) => screen.Tool($"keydown --window {window} F11 sleep 0.1 keyup --window {window} F11");
+    private static void F11(VirtualScreen screen, string window) => screen.Press(window, "F11");
 
     [WindowFact]
     public void Full_screen_covers_the_screen_F11_gives_the_window_back_and_the_next_start_opens_as_it_was()
@@ -73,28 +50,33 @@ public sealed class WindowPlaceProgramTests(ITestOutputHelper output) : IDisposa
         using var screen = VirtualScreen.TryStart(1920, 1080);
         if (screen is null) { output.WriteLine("Skipped: needs Xvfb and xdotool."); return; }
 
-        var process = Start(screen, "--Window:Fullscreen=true");
-        var window = Window(screen, process);
-        Assert.Equal(FullScreen, screen.WaitForGeometry(window, FullScreen, Patience));
-        F11(screen, window);
-        Assert.Equal((320, 180, 1280, 720), screen.WaitForGeometry(window, (320, 180, 1280, 720), Patience));
-        // Moved and made larger, then closed as a window.
-        screen.Tool($"windowsize {window} 1400 800 windowmove {window} 100 60");
-        Assert.Equal(Moved, screen.WaitForGeometry(window, Moved, Patience));
-        Quit(process);
-
-        process = Start(screen);
-        window = Window(screen, process);
-        Assert.Equal(Moved, screen.Geometry(window));
-        // Full screen again, and closed so: the next start is full screen, and F11 gives the same window back.
-        F11(screen, window);
-        Assert.Equal(FullScreen, screen.WaitForGeometry(window, FullScreen, Patience));
-        Quit(process);
-        process = Start(screen);
-        window = Window(screen, process);
-        Assert.Equal(FullScreen, screen.WaitForGeometry(window, FullScreen, Patience));
-        F11(screen, window);
-        Assert.Equal(Moved, screen.WaitForGeometry(window, Moved, Patience));
-        Quit(process);
+        using (var program = Start(screen, "--Window:Fullscreen=true"))
+        {
+            var window = program.Window;
+            Assert.Equal(FullScreen, screen.WaitForGeometry(window, FullScreen, Patience));
+            F11(screen, window);
+            Assert.Equal((320, 180, 1280, 720), screen.WaitForGeometry(window, (320, 180, 1280, 720), Patience));
+            // Moved and made larger, then closed as a window.
+            screen.Tool($"windowsize {window} 1400 800 windowmove {window} 100 60");
+            Assert.Equal(Moved, screen.WaitForGeometry(window, Moved, Patience));
+            program.Quit();
+        }
+        using (var program = Start(screen))
+        {
+            var window = program.Window;
+            Assert.Equal(Moved, screen.Geometry(window));
+            // Full screen again, and closed so: the next start is full screen, and F11 gives the same window back.
+            F11(screen, window);
+            Assert.Equal(FullScreen, screen.WaitForGeometry(window, FullScreen, Patience));
+            program.Quit();
+        }
+        using (var program = Start(screen))
+        {
+            var window = program.Window;
+            Assert.Equal(FullScreen, screen.WaitForGeometry(window, FullScreen, Patience));
+            F11(screen, window);
+            Assert.Equal(Moved, screen.WaitForGeometry(window, Moved, Patience));
+            program.Quit();
+        }
     }
 }
