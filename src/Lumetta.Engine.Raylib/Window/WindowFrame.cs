@@ -27,6 +27,12 @@ internal sealed class WindowFrame
     private long _seenAt;
     // Whether the window was maximised when it went full screen (leaving full screen gives it back maximised).
     private bool _maximizedUnderFullscreen;
+    // The monitors as last looked at, and when; and when to look whether the window lies on one (after full screen).
+    private IReadOnlyList<ScreenArea> _monitors = [];
+    private long _monitorsLookedAt;
+    private long? _lookForMonitorAt;
+    // Whether the window left full screen because its monitor went, to cover another once it lies on it.
+    private bool _fullscreenAfterLook;
 
     private WindowFrame(PreferencesStore prefs, bool remember)
     {
@@ -83,6 +89,7 @@ internal sealed class WindowFrame
     /// </summary>
     public void Watch(bool resized)
     {
+        KeepOnAMonitor();
         if (!_remember) return;
         if (IsFullscreen || IsMaximized || RL.IsWindowMinimized())
         {
@@ -105,6 +112,57 @@ internal sealed class WindowFrame
         _seenAt = now;
     }
 
+    /// <summary>
+    /// A monitor unplugged or changed can leave the window where no monitor shows it. The monitors are looked at
+    /// about once a second. When they changed, a plain window whose middle lies on no monitor moves onto the nearest
+    /// one, as it also does a moment after it leaves full screen for a place whose monitor is gone; a full-screen
+    /// window that no longer covers a monitor leaves full screen, is brought onto a monitor so, and covers that one.
+    /// (A maximised window is the window manager's.)
+    /// </summary>
+    private void KeepOnAMonitor()
+    {
+        var now = Stopwatch.GetTimestamp();
+        var due = _lookForMonitorAt is { } at && now >= at;
+        if (!due && now - _monitorsLookedAt < LookEvery) return;
+        _monitorsLookedAt = now;
+        var monitors = MonitorAreas.Monitors();
+        var changed = _monitors.Count > 0 && !monitors.SequenceEqual(_monitors);
+        _monitors = monitors;
+        if (monitors.Count == 0 || IsMaximized || RL.IsWindowMinimized()) return;
+        if (IsFullscreen)
+        {
+            // Looked at every time: a monitor unplugged and another plugged in between two looks changes no list.
+            var window = Current();
+            var lost = changed ? !monitors.Contains(window) : WindowPlacement.MonitorAt(monitors, window.X + window.Width / 2, window.Y + window.Height / 2) < 0;
+            if (!lost) return;
+            Log.Info("[Window] The monitors changed: full screen again.");
+            ToggleFullscreen();
+            _fullscreenAfterLook = true;
+            return;
+        }
+        if (!changed && !due) return;
+        _lookForMonitorAt = null;
+        PlaceOnAMonitor(monitors, now);
+    }
+
+    /// <summary>A plain window whose middle lies on no monitor onto the nearest; then full screen again if it left it so.</summary>
+    private void PlaceOnAMonitor(IReadOnlyList<ScreenArea> monitors, long now)
+    {
+        var window = Current();
+        if (WindowPlacement.OntoMonitors(monitors, [.. monitors.Select(MonitorAreas.WorkArea)], window) is { } placed)
+        {
+            if (placed.Width != window.Width || placed.Height != window.Height) RL.SetWindowSize(placed.Width, placed.Height);
+            RL.SetWindowPosition(placed.X, placed.Y);
+            Log.Info("[Window] No monitor showed the window: moved onto one.");
+            // Full screen again once the window system has moved it, over the monitor it is now on.
+            if (_fullscreenAfterLook) _lookForMonitorAt = now + SettleFor;
+            return;
+        }
+        if (!_fullscreenAfterLook) return;
+        _fullscreenAfterLook = false;
+        ToggleFullscreen();
+    }
+
     /// <summary>Full screen over the window's monitor, or back to the window it was (maximised if it was).</summary>
     public void ToggleFullscreen()
     {
@@ -115,6 +173,8 @@ internal sealed class WindowFrame
             if (!_maximizedUnderFullscreen) _plain = Current();
         }
         RL.ToggleBorderlessWindowed();
+        // Where the window comes back to, its monitor may be gone: looked at once the window system has moved it.
+        if (!entering) _lookForMonitorAt = Stopwatch.GetTimestamp() + SettleFor;
         Log.Info(entering ? "[Window] Full screen." : "[Window] In a window.");
     }
 

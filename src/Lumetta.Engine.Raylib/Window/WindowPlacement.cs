@@ -68,4 +68,24 @@ public static class WindowPlacement
             if (monitors[i].Contains(x, y)) return i;
         return -1;
     }
+
+    /// <summary>
+    /// Where a window goes when the monitors change under it: null while its middle lies on one of
+    /// <paramref name="monitors"/> (a window across two monitors stays where it is), else onto the monitor nearest
+    /// its middle (<paramref name="workAreas"/> gives each one's free part), fitted there as at the start.
+    /// </summary>
+    public static ScreenArea? OntoMonitors(IReadOnlyList<ScreenArea> monitors, IReadOnlyList<ScreenArea> workAreas, ScreenArea window)
+    {
+        var (x, y) = (window.X + window.Width / 2, window.Y + window.Height / 2);
+        if (monitors.Count == 0 || MonitorAt(monitors, x, y) >= 0) return null;
+        var nearest = 0;
+        var best = long.MaxValue;
+        for (var i = 0; i < monitors.Count; i++)
+        {
+            long dx = Math.Max(0, Math.Max(monitors[i].X - x, x - (monitors[i].Right - 1)));
+            long dy = Math.Max(0, Math.Max(monitors[i].Y - y, y - (monitors[i].Bottom - 1)));
+            if (dx * dx + dy * dy < best) (nearest, best) = (i, dx * dx + dy * dy);
+        }
+        return Place(workAreas[nearest], (window.Width, window.Height), (window.X, window.Y));
+    }
 }

@@ -6,7 +6,8 @@ namespace Lumetta.Engine.Platform;
 
 /// <summary>
 /// Opens URLs with the desktop's handler: xdg-open on Linux, open on macOS, the shell on Windows. The URL is
-/// passed as one argument, never through a shell command line, and only for allowed schemes.
+/// passed as one argument, never through a shell command line, and only for allowed schemes; the handler gets the
+/// file-creation mask the program was started with (<see cref="ChildProcess"/>).
 /// </summary>
 public sealed class SystemUrlOpener : IUrlOpener
 {
@@ -113,12 +114,8 @@ public sealed class SystemUrlOpener : IUrlOpener
         if (_launcher is null && OperatingSystem.IsWindows())
             return new ProcessStartInfo(url) { UseShellExecute = true };
 
-        var startInfo = new ProcessStartInfo(_launcher ?? (OperatingSystem.IsMacOS() ? "open" : "xdg-open"))
-        {
-            UseShellExecute = false,
-            CreateNoWindow = true,
-        };
-        startInfo.ArgumentList.Add(url);
+        var startInfo = ChildProcess.StartInfo(_launcher ?? (OperatingSystem.IsMacOS() ? "open" : "xdg-open"), [url]);
+        startInfo.CreateNoWindow = true;
         return startInfo;
     }
 }

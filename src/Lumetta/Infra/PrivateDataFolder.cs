@@ -1,5 +1,6 @@
 using System.Runtime.Versioning;
 using Lumetta.Engine.Diagnostics;
+using Lumetta.Engine.Platform;
 
 namespace Lumetta.Infra;
 

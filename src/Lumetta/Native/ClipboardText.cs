@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Lumetta.Engine.Diagnostics;
+using Lumetta.Engine.Platform;
 
 namespace Lumetta.Native;
 
@@ -22,8 +23,8 @@ public static class ClipboardText
             if (tool != "wl-copy" && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) continue;
             try
             {
-                var start = new ProcessStartInfo(tool) { RedirectStandardInput = true, UseShellExecute = false };
-                foreach (var argument in arguments) start.ArgumentList.Add(argument);
+                var start = ChildProcess.StartInfo(tool, arguments);
+                start.RedirectStandardInput = true;
                 using var process = Process.Start(start);
                 if (process is null) continue;
                 process.StandardInput.Write(text);

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Lumetta.Engine.Diagnostics;
+using Lumetta.Engine.Platform;
 using Lumetta.Engine.Storage;
 using Lumetta.Infra;
 using Lumetta.Infra.Backend;
@@ -25,8 +26,9 @@ public static class PicturesFolder
     {
         try
         {
-            var info = new ProcessStartInfo("xdg-user-dir") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            info.ArgumentList.Add("PICTURES");
+            var info = ChildProcess.StartInfo("xdg-user-dir", ["PICTURES"]);
+            info.RedirectStandardOutput = true;
+            info.RedirectStandardError = true;
             using var process = Process.Start(info);
             if (process is null) return null;
             var output = process.StandardOutput.ReadToEndAsync();

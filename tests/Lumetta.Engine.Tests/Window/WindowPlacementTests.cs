@@ -64,6 +64,27 @@ public class WindowPlacementTests
         Assert.Equal(-1, WindowPlacement.MonitorAt(monitors, 1000, 1500));
     }
 
+    public static TheoryData<string, ScreenArea, ScreenArea?> MonitorChanges => new()
+    {
+        // Its middle on a monitor: left where it is, across two monitors as well.
+        { "on a monitor", new ScreenArea(100, 100, 1280, 720), null },
+        { "across two", new ScreenArea(1500, 100, 1280, 720), null },
+        // Its middle on no monitor (its monitor unplugged): onto the nearest, in its middle when it does not fit where it was.
+        { "right of the desktop", new ScreenArea(3200, 100, 1280, 720), new ScreenArea(2240, 600, 1280, 720) },
+        { "below the first", new ScreenArea(200, 1500, 960, 540), new ScreenArea(480, 270, 960, 540) },
+        // Larger than the nearest monitor: cut to its work area.
+        { "larger", new ScreenArea(-3000, 0, 2560, 1440), new ScreenArea(0, 0, 1920, 1080) },
+    };
+
+    [Theory]
+    [MemberData(nameof(MonitorChanges))]
+    public void When_the_monitors_change_a_window_whose_middle_lies_on_none_comes_onto_the_nearest(string what, ScreenArea window, ScreenArea? expected)
+    {
+        // A landscape monitor and a portrait one to its right, lower down.
+        ScreenArea[] monitors = [new(0, 0, 1920, 1080), new(1920, 300, 1920, 1320)];
+        Assert.True(expected == WindowPlacement.OntoMonitors(monitors, monitors, window), what);
+    }
+
     [Fact]
     public void The_last_window_is_kept_in_the_preferences_and_a_size_no_window_can_have_is_not_taken()
     {

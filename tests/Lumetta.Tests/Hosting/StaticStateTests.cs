@@ -27,8 +27,6 @@ public sealed class StaticStateTests
         $"{typeof(FirebaseApp).FullName}.{nameof(FirebaseApp.CrashlyticsCollectionEnabled)}",
         $"{typeof(FirebaseApp).FullName}._crashCollection",
         $"{typeof(FirebaseApp).FullName}.{nameof(FirebaseApp.CrashLogPath)}",
-        // The file-creation mask the process was started with, read once before the program narrows it.
-        $"{typeof(ProcessUmask).FullName}._original",
     ];
 
     [Fact]

@@ -13,12 +13,8 @@ public sealed class ParentalGateKeysTests
     [Fact]
     public void Digits_typed_on_the_keyboard_answer_and_backspace_takes_one_back_but_never_leaves()
     {
-        using var app = new AppHarness();
-        app.StartMainScene();
-        var passed = false;
-        ParentalGate.Run(() => passed = true);
-        app.Host.Step();
-        var gate = ParentalGateDriver.OpenGate()!;
+        using var gated = new ParentalGateScene();
+        var (app, gate) = (gated.App, gated.Gate);
         var answer = gate.Question!.Answer;
 
         // Backspace on an empty answer does nothing: the gate stays.
@@ -26,7 +22,7 @@ public sealed class ParentalGateKeysTests
         app.Host.StepFrames(2);
         Assert.NotNull(ParentalGateDriver.OpenGate());
 
-        var wrong = (char)('0' + ((answer[1] - '0' + 1) % 10));
+        var wrong = ParentalGateDriver.WrongDigit(answer[1]);
         app.Host.PressKey(DigitKey(answer[0]));
         app.Host.PressKey(DigitKey(wrong));
         Assert.Equal($"{answer[0]}{wrong}", gate.Typed);
@@ -39,7 +35,7 @@ public sealed class ParentalGateKeysTests
         app.Host.PressKey(DigitKey(answer[2]));
         app.Host.StepFrames(2);
 
-        Assert.True(passed);
+        Assert.Equal(1, gated.Runs);
         Assert.Null(ParentalGateDriver.OpenGate());
         Assert.Equal(3, ParentalGate.Attempts.TriesLeft);
     }
@@ -47,12 +43,8 @@ public sealed class ParentalGateKeysTests
     [Fact]
     public void The_focus_starts_on_the_pad_and_the_arrows_reach_every_key_and_enter_presses_it()
     {
-        using var app = new AppHarness();
-        app.StartMainScene();
-        var passed = false;
-        ParentalGate.Run(() => passed = true);
-        app.Host.Step();
-        var gate = ParentalGateDriver.OpenGate()!;
+        using var gated = new ParentalGateScene();
+        var (app, gate) = (gated.App, gated.Gate);
         var events = EventSystem.Current!;
 
         // The first key (a d-pad press) only shows where the focus is: on the pad's 1.
@@ -82,7 +74,7 @@ public sealed class ParentalGateKeysTests
             app.Host.PressKey(Key.Enter);
         }
         app.Host.StepFrames(2);
-        Assert.True(passed);
+        Assert.Equal(1, gated.Runs);
     }
 
     [Fact]

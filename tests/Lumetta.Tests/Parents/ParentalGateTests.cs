@@ -110,12 +110,8 @@ public sealed class ParentalGateTests
     [Fact]
     public void The_gate_asks_in_words_and_a_wrong_answer_brings_a_new_question_until_the_pad_rests()
     {
-        using var app = new AppHarness();
-        app.StartMainScene();
-        var passed = 0;
-        var answer = ParentalGate.Run(() => passed++);
-        app.Host.Step();
-        var gate = ParentalGateDriver.OpenGate()!;
+        using var gated = new ParentalGateScene();
+        var (app, gate) = (gated.App, gated.Gate);
         var words = string.Join(", ", gate.Question!.Digits.Select(d => new[] { "zero", "one", "two", "three", "four", "five", "six", "seven", "eight", "nine" }[d]));
         Assert.Equal("To go on, type the digits of: " + words, gate.QuestionText!.Content);
         Assert.Equal("Ask a grown-up to help.", gate.MessageText!.Content);
@@ -133,33 +129,27 @@ public sealed class ParentalGateTests
         // Closing and opening again does not skip the rest.
         app.Host.PressKey(Key.Escape);
         app.Host.StepFrames(2);
-        Assert.True(answer.IsFinished && !answer.Value);
-        ParentalGate.Run(() => passed++);
-        app.Host.Step();
-        gate = ParentalGateDriver.OpenGate()!;
+        Assert.True(gated.Answer.IsFinished && !gated.Answer.Value);
+        gate = gated.Open();
         Assert.All(gate.PadButtons, b => Assert.False(b.Interactable));
         ParentalGateDriver.Type(app.Host, gate, gate.Question!.Answer);
-        Assert.Equal(0, passed);
+        Assert.Equal(0, gated.Runs);
 
         app.Host.StepSeconds(ParentalGateAttempts.PauseSeconds);
         Assert.All(gate.PadButtons, b => Assert.True(b.Interactable));
         Assert.Equal("Ask a grown-up to help.", gate.MessageText!.Content);
         ParentalGateDriver.Pass(app.Host);
-        Assert.Equal(1, passed);
+        Assert.Equal(1, gated.Runs);
         app.AssertLogged("[ParentalGate] Passed.");
     }
 
     [Fact]
     public void The_delete_key_takes_back_the_last_digit()
     {
-        using var app = new AppHarness();
-        app.StartMainScene();
-        var passed = false;
-        ParentalGate.Run(() => passed = true);
-        app.Host.Step();
-        var gate = ParentalGateDriver.OpenGate()!;
+        using var gated = new ParentalGateScene();
+        var (app, gate) = (gated.App, gated.Gate);
         var answer = gate.Question!.Answer;
-        var wrongSecond = (char)('0' + ((answer[1] - '0' + 1) % 10));
+        var wrongSecond = ParentalGateDriver.WrongDigit(answer[1]);
 
         ParentalGateDriver.Type(app.Host, gate, $"{answer[0]}{wrongSecond}");
         app.Host.Tap(EventSystem.ScreenPointOf(gate.GameObject.Find("DeleteKey")!));
@@ -167,7 +157,7 @@ public sealed class ParentalGateTests
         ParentalGateDriver.Type(app.Host, gate, answer[1..]);
         app.Host.StepFrames(2);
 
-        Assert.True(passed);
+        Assert.Equal(1, gated.Runs);
         Assert.Equal(3, ParentalGate.Attempts.TriesLeft);
     }
 

@@ -48,18 +48,34 @@ internal static class HomeSectionButtons
         var before = Shot(screen, window, screenArea, Path.Combine(shots, $"{name}.png"));
         Assert.True(Selected(before, videos), $"{name}: the selected Videos button is not where the layout puts it, {videos}: {Fill(before, videos)}");
         Assert.True(Unselected(before, playlists), $"{name}: the Playlists button is not where the layout puts it, {playlists}: {Fill(before, playlists)}");
-        Click(screen, window, playlists);
-        Assert.True(Selected(Shot(screen, window, screenArea, Path.Combine(shots, $"{name}-playlists.png")), playlists), $"{name}: a click on Playlists did not open them");
-        Click(screen, window, videos);
-        Assert.True(Selected(Shot(screen, window, screenArea, Path.Combine(shots, $"{name}-videos.png")), videos), $"{name}: a click on Videos did not go back");
+        Click(screen, window, playlists, screenArea, Path.Combine(shots, $"{name}-playlists.png"));
+        Assert.True(WaitForSelected(screen, window, screenArea, Path.Combine(shots, $"{name}-playlists.png"), playlists), $"{name}: a click on Playlists did not open them");
+        Click(screen, window, videos, screenArea, Path.Combine(shots, $"{name}-videos.png"));
+        Assert.True(WaitForSelected(screen, window, screenArea, Path.Combine(shots, $"{name}-videos.png"), videos), $"{name}: a click on Videos did not go back");
     }
 
-    private static void Click(VirtualScreen screen, (int X, int Y, int, int) window, Place at)
+    /// <summary>Reads the screen until the button is drawn selected (the switch is animated, and slower on a busy machine), for at most 10 seconds.</summary>
+    private static bool WaitForSelected(VirtualScreen screen, (int X, int Y, int Width, int Height) window, (int Width, int Height) screenArea, string path, Place button)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            if (Selected(Shot(screen, window, screenArea, path), button)) return true;
+            if (watch.Elapsed > TimeSpan.FromSeconds(10)) return false;
+            Thread.Sleep(250);
+        }
+    }
+
+    /// <summary>
+    /// A click on the button, and the pointer taken away once the button is drawn selected (the pointer leaving
+    /// before the program has seen the release over the button takes the click back, as it would for a hand).
+    /// </summary>
+    private static void Click(VirtualScreen screen, (int X, int Y, int Width, int Height) window, Place at, (int Width, int Height) screenArea, string path)
     {
         screen.Tool(string.Create(CultureInfo.InvariantCulture, $"mousemove {window.X + at.X} {window.Y + at.Y} mousedown 1 sleep 0.1 mouseup 1"));
-        // Away from the buttons (and from the window), so that no hover colours the picture.
+        WaitForSelected(screen, window, screenArea, path, at);
+        // Away from the buttons, so that no hover colours the picture.
         screen.Tool("mousemove 5 5");
-        Thread.Sleep(1200);
     }
 
     private static Texture2D Shot(VirtualScreen screen, (int X, int Y, int Width, int Height) window, (int Width, int Height) screenArea, string path)

@@ -24,10 +24,11 @@ internal static class ParentalGateDriver
     public static void Fail(HeadlessHost host)
     {
         var gate = OpenGate() ?? throw new InvalidOperationException("No gate is open.");
-        var answer = gate.Question!.Answer;
-        var wrong = string.Concat(answer.Select(c => (char)('0' + ((c - '0' + 1) % 10))));
-        Type(host, gate, wrong);
+        Type(host, gate, string.Concat(gate.Question!.Answer.Select(WrongDigit)));
     }
+
+    /// <summary>A digit other than <paramref name="digit"/>: the next one round.</summary>
+    public static char WrongDigit(char digit) => (char)('0' + ((digit - '0' + 1) % 10));
 
     public static void Type(HeadlessHost host, ParentalGateGUI gate, string digits)
     {

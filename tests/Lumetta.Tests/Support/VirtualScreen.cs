@@ -55,20 +55,7 @@ internal sealed class VirtualScreen : IDisposable
         var desktop = new VirtualScreen(server, display, folder: folder);
         try
         {
-            var width = monitors.Max(m => m.X + m.Width);
-            var height = monitors.Max(m => m.Y + m.Height);
-            var layout = new List<string> { "--fb", Px(width, height) };
-            for (var i = 0; i < monitors.Length; i++)
-            {
-                var mode = Px(monitors[i].Width, monitors[i].Height);
-                // The first output has the server's modes; the others are given the one they show.
-                if (i > 0) desktop.Run("xrandr", "--addmode", $"DUMMY{i}", mode);
-                layout.AddRange([$"--output", $"DUMMY{i}", "--mode", mode, "--pos", Px(monitors[i].X, monitors[i].Y, 'x')]);
-            }
-            desktop.Run("xrandr", [.. layout]);
-            // The dummy outputs turn connected when given a mode, but the server tells programs (which ask for the
-            // configuration without probing) only after a probe: a plain query is one.
-            desktop.Run("xrandr", "--query");
+            desktop.LayOut(monitors);
             desktop._windowManager = desktop.StartOpenbox();
             if (desktop._windowManager is not null) return desktop;
             desktop.Dispose();
@@ -81,7 +68,32 @@ internal sealed class VirtualScreen : IDisposable
         }
     }
 
-    private static string Px(int a, int b, char between = 'x') => string.Create(CultureInfo.InvariantCulture, $"{a}{between}{b}");
+    private readonly HashSet<(int Output, string Mode)> _modesAdded = [];
+    private int _outputsLaidOut;
+
+    /// <summary>
+    /// Lays the desktop's monitors out anew, as plugging and unplugging them would: the first one primary, the
+    /// outputs beyond those given turned off.
+    /// </summary>
+    public void LayOut(params Monitor[] monitors)
+    {
+        var layout = new List<string> { "--fb", Px(monitors.Max(m => m.X + m.Width), monitors.Max(m => m.Y + m.Height)) };
+        for (var i = monitors.Length; i < _outputsLaidOut; i++) layout.AddRange(["--output", $"DUMMY{i}", "--off"]);
+        for (var i = 0; i < monitors.Length; i++)
+        {
+            var mode = Px(monitors[i].Width, monitors[i].Height);
+            // The first output has the server's modes; the others are given the one they show.
+            if (i > 0 && _modesAdded.Add((i, mode))) Run("xrandr", "--addmode", $"DUMMY{i}", mode);
+            layout.AddRange(["--output", $"DUMMY{i}", "--mode", mode, "--pos", Px(monitors[i].X, monitors[i].Y)]);
+        }
+        Run("xrandr", [.. layout]);
+        // The dummy outputs turn connected when given a mode, but the server tells programs (which ask for the
+        // configuration without probing) only after a probe: a plain query is one.
+        Run("xrandr", "--query");
+        _outputsLaidOut = Math.Max(_outputsLaidOut, monitors.Length);
+    }
+
+    private static string Px(int a, int b) => string.Create(CultureInfo.InvariantCulture, $"{a}x{b}");
 
     // A frame buffer large enough for any layout of the tests, and a monitor that takes every mode.
     private const string DummyConfig = """

@@ -15,6 +15,7 @@ internal sealed class WindowedProgram : IDisposable
     private readonly TaskCompletionSource _initialized = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Task<string> _errors;
     private readonly Stopwatch _started = Stopwatch.StartNew();
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _lines = new();
     private string? _window;
 
     public WindowedProgram(VirtualScreen screen, string dataDir, params string[] args)
@@ -25,12 +26,20 @@ internal sealed class WindowedProgram : IDisposable
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Lumetta.dll"), "--data-dir", dataDir, "--exit-after", "120", "--language", "en" }.Concat(args))
             psi.ArgumentList.Add(a);
         _process = Process.Start(psi)!;
-        _process.OutputDataReceived += (_, e) => { if (e.Data?.Contains("Game initialized!", StringComparison.Ordinal) == true) _initialized.TrySetResult(); };
+        _process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is not { } line) return;
+            _lines.Enqueue(line);
+            if (line.Contains("Game initialized!", StringComparison.Ordinal)) _initialized.TrySetResult();
+        };
         _process.BeginOutputReadLine();
         _errors = _process.StandardError.ReadToEndAsync();
     }
 
     public bool HasExited => _process.HasExited;
+
+    /// <summary>What the program has written to its standard output so far, for a failing test to show.</summary>
+    public string Output => string.Join('\n', _lines);
 
     /// <summary>The program's window, once it shows (within a minute).</summary>
     public string Window => _window ??= _screen.WaitForWindow(_process.Id, TimeSpan.FromSeconds(60)) ?? throw new Xunit.Sdk.XunitException("no window showed");

@@ -7,8 +7,8 @@ namespace Lumetta.Tests.Window;
 /// The program on a desktop like a family's: a window manager (Openbox) that frames, maximises and restores windows,
 /// and two monitors of different sizes side by side. Maximised, restored, moved to the other monitor and made full
 /// screen there, the program lives, and the screen read back shows the layout of each new size where the clicks
-/// land. The next start gives the window back as it was, maximised or on the monitor it was on, and a window whose
-/// monitor is gone opens whole on the one left. The pictures are kept in the temp folder for a look.
+/// land. The next start gives the window back as it was, maximised or on the monitor it was on; a window whose
+/// monitor is gone opens whole on the one left, and one whose monitor is unplugged under it comes onto the one left. The pictures are kept in the temp folder for a look.
 /// </summary>
 [Collection("Engine")]
 public sealed class DesktopProgramWindowTests(ITestOutputHelper output) : IDisposable
@@ -17,6 +17,9 @@ public sealed class DesktopProgramWindowTests(ITestOutputHelper output) : IDispo
     private static readonly (int Width, int Height) DesktopSize = (3200, 1080);
     // Where the first window opens: fitted to the primary monitor, in its middle.
     private static readonly (int X, int Y, int Width, int Height) Opened = (320, 180, 1280, 720);
+    // On the other monitor, and over it; and in the middle of the primary one at the same size.
+    private static readonly (int X, int Y, int Width, int Height) Moved = (2100, 150, 960, 540), CoversRight = (Right.X, Right.Y, Right.Width, Right.Height),
+        MiddleOfLeft = ((Left.Width - 960) / 2, (Left.Height - 540) / 2, 960, 540);
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "lumetta-window-tests", Guid.NewGuid().ToString("N"));
 
@@ -100,40 +103,78 @@ public sealed class DesktopProgramWindowTests(ITestOutputHelper output) : IDispo
         using var desktop = VirtualScreen.TryStartDesktop(Left, Right);
         if (desktop is null) { output.WriteLine("Skipped: needs Xorg's dummy driver, Openbox, wmctrl and the X tools, as root."); return; }
         var shots = Shots("other-monitor");
-        var moved = (X: 2100, Y: 150, Width: 960, Height: 540);
-        var covered = (Right.X, Right.Y, Right.Width, Right.Height);
+        var places = HomeSectionButtons.At((Moved.Width, Moved.Height), (Right.Width, Right.Height));
         using (var program = Start(desktop))
         {
             program.WaitForHome();
             var window = program.Window;
-            var places = HomeSectionButtons.At((moved.Width, moved.Height), (Right.Width, Right.Height));
-            desktop.Tool($"windowsize {window} {moved.Width} {moved.Height} windowmove {window} {moved.X} {moved.Y}");
-            Assert.Equal(moved, desktop.WaitForGeometry(window, moved, Patience));
+            desktop.Tool($"windowsize {window} {Moved.Width} {Moved.Height} windowmove {window} {Moved.X} {Moved.Y}");
+            Assert.Equal(Moved, desktop.WaitForGeometry(window, Moved, Patience));
             Thread.Sleep(1500);
             program.AssertAlive("moved to the other monitor");
-            HomeSectionButtons.AssertDrawnAndClickable(desktop, moved, places[(moved.Width, moved.Height)], DesktopSize, shots, "moved");
+            HomeSectionButtons.AssertDrawnAndClickable(desktop, Moved, places[(Moved.Width, Moved.Height)], DesktopSize, shots, "moved");
 
             desktop.Press(window, "F11");
-            Assert.Equal(covered, desktop.WaitForGeometry(window, covered, Patience));
+            Assert.Equal(CoversRight, desktop.WaitForGeometry(window, CoversRight, Patience));
             Thread.Sleep(1500);
             program.AssertAlive("full screen on the other monitor");
-            HomeSectionButtons.AssertDrawnAndClickable(desktop, covered, places[(Right.Width, Right.Height)], DesktopSize, shots, "full-screen");
+            HomeSectionButtons.AssertDrawnAndClickable(desktop, CoversRight, places[(Right.Width, Right.Height)], DesktopSize, shots, "full-screen");
             desktop.Press(window, "F11");
-            Assert.Equal(moved, desktop.WaitForGeometry(window, moved, Patience));
+            Assert.Equal(Moved, desktop.WaitForGeometry(window, Moved, Patience));
             program.Quit();
         }
         using (var program = Start(desktop))
         {
-            Assert.Equal(moved, desktop.WaitForGeometry(program.Window, moved, Patience));
+            Assert.Equal(Moved, desktop.WaitForGeometry(program.Window, Moved, Patience));
             program.Quit();
         }
         // The other monitor unplugged: the window opens whole on the one left, in its middle.
-        desktop.Run("xrandr", "--output", "DUMMY1", "--off", "--fb", "1920x1080");
+        desktop.LayOut(Left);
         using (var program = Start(desktop))
         {
-            var middle = ((Left.Width - moved.Width) / 2, (Left.Height - moved.Height) / 2, moved.Width, moved.Height);
-            Assert.Equal(middle, desktop.WaitForGeometry(program.Window, middle, Patience));
+            Assert.Equal(MiddleOfLeft, desktop.WaitForGeometry(program.Window, MiddleOfLeft, Patience));
             program.Quit();
         }
+    }
+
+    [WindowFact]
+    public void When_the_monitor_under_the_window_is_unplugged_the_window_comes_onto_the_one_left_full_screen_or_not()
+    {
+        using var desktop = VirtualScreen.TryStartDesktop(Left, Right);
+        if (desktop is null) { output.WriteLine("Skipped: needs Xorg's dummy driver, Openbox, wmctrl and the X tools, as root."); return; }
+        var shots = Shots("unplugged");
+        var places = HomeSectionButtons.At((Left.Width, Left.Height));
+        using var program = Start(desktop);
+        try
+        {
+            program.WaitForHome();
+            var window = program.Window;
+            desktop.Tool($"windowsize {window} {Moved.Width} {Moved.Height} windowmove {window} {Moved.X} {Moved.Y}");
+            Assert.Equal(Moved, desktop.WaitForGeometry(window, Moved, Patience));
+            desktop.LayOut(Left);
+            Assert.Equal(MiddleOfLeft, desktop.WaitForGeometry(window, MiddleOfLeft, Patience));
+            program.AssertAlive("when its monitor was unplugged");
+
+            // Full screen on the other monitor when it goes: full screen on the one left, and F11 gives the window back there.
+            desktop.LayOut(Left, Right);
+            desktop.Tool($"windowmove {window} {Moved.X} {Moved.Y}");
+            Assert.Equal(Moved, desktop.WaitForGeometry(window, Moved, Patience));
+            desktop.Press(window, "F11");
+            Assert.Equal(CoversRight, desktop.WaitForGeometry(window, CoversRight, Patience));
+            desktop.LayOut(Left);
+            var coversLeft = (Left.X, Left.Y, Left.Width, Left.Height);
+            Assert.Equal(coversLeft, desktop.WaitForGeometry(window, coversLeft, Patience));
+            Thread.Sleep(1500);
+            program.AssertAlive("when the monitor it covered was unplugged");
+            HomeSectionButtons.AssertDrawnAndClickable(desktop, coversLeft, places[(Left.Width, Left.Height)], (Left.Width, Left.Height), shots, "full-screen-left");
+            desktop.Press(window, "F11");
+            Assert.Equal(MiddleOfLeft, desktop.WaitForGeometry(window, MiddleOfLeft, Patience));
+        }
+        catch
+        {
+            output.WriteLine(program.Output);
+            throw;
+        }
+        program.Quit();
     }
 }

@@ -1,5 +1,4 @@
 using System.Collections;
-using Lumetta.Configuration;
 using Lumetta.Engine.Graphics;
 using Lumetta.Engine.Raylib;
 using Lumetta.Engine.Tasks;
@@ -24,7 +23,6 @@ namespace Lumetta.Tests.Window;
 [Collection("Engine")]
 public sealed class FamiliesStatesWindowTests
 {
-    private static readonly LanguageCode[] Languages = [LanguageCode.EN, LanguageCode.ES, LanguageCode.PT];
     private static readonly string[] Shots =
     [
         "home", "playlists", "nothing-to-play", "player-keep-on", "player-keep-off", "start-over", "end-screen", "credits", "credits-gate",
@@ -36,37 +34,26 @@ public sealed class FamiliesStatesWindowTests
     [InlineData(1080, 1920)]
     public void The_states_are_drawn_in_each_language(int width, int height)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "lumetta-window-tests", Guid.NewGuid().ToString("N"));
-        var keep = Environment.GetEnvironmentVariable("LUMETTA_SHOTS");
-        var shotsDir = keep is { Length: > 0 } ? keep : Path.Combine(dir, "shots");
-        Directory.CreateDirectory(shotsDir);
-        var prefix = width > height ? "landscape" : "portrait";
-        DemoWindow.Run(Path.Combine(dir, "data"), 420, host => Drive(host, shotsDir, prefix), width, height,
+        var shots = new LanguageShots(width, height);
+        DemoWindow.Run(shots.DataDir, 420, host => Drive(host, shots), width, height,
             new() { ["Reachability:PeriodSeconds"] = "2", ["Reachability:RetryDelaySeconds"] = "1" }, withServices: true);
 
-        foreach (var language in Languages)
-            foreach (var name in Shots)
-            {
-                var path = Path.Combine(shotsDir, $"{prefix}-{language.ToString().ToLowerInvariant()}-{name}.png");
-                Assert.True(File.Exists(path), $"no {path}");
-                var image = Texture2D.Decode(File.ReadAllBytes(path))!;
-                Assert.Equal((width, height), (image.Width, image.Height));
-            }
-        if (keep is not { Length: > 0 }) Directory.Delete(dir, recursive: true);
+        shots.CheckAll(Shots);
+        shots.Delete();
     }
 
     private const double ResumeSeconds = 2.6;
 
-    private static IEnumerator Drive(RaylibHost host, string dir, string prefix)
+    private static IEnumerator Drive(RaylibHost host, LanguageShots shots)
     {
         while (GameController.Instance is not { Initialized: true } || VarkVimeoController.Instance is not { CurrentVideoList.Count: > 0 }) yield return null;
         host.Prefs.SetInt(GameController.AlreadyWatchedTrailerVideo, 1);
         var player = VideoPlayerController.Instance!;
         var asked = host.Time.UnscaledTime;
 
-        foreach (var language in Languages)
+        foreach (var language in LanguageShots.Languages)
         {
-            var name = $"{prefix}-{language.ToString().ToLowerInvariant()}-";
+            var name = shots.NameFor(language);
             ParentalChoices.SetLanguage(language);
             var home = HomeScreenGUI.Current!;
             home.SelectSection(HomeScreenState.Video);
@@ -77,7 +64,7 @@ public sealed class FamiliesStatesWindowTests
             // A video closed early (past its first seconds, before its last 15): its tile shows how far it was watched.
             ResumePositions.Remember(GameController.Instance!.UserData, resumed.VideoId!, ResumeSeconds, resumed.DurationSeconds);
             home.OnRefreshVideoListWatchedVideos();
-            yield return Shot(host, dir, name + "home");
+            yield return shots.Take(host, name + "home");
 
             // One download: the playlists count it as one episode.
             var id = list[3].VideoId!;
@@ -85,16 +72,16 @@ public sealed class FamiliesStatesWindowTests
             File.WriteAllBytes(DownloadController.GetVideoLocalPath(id), new byte[2048]);
             DownloadController.Instance!.RefreshCachedVideoList();
             home.SelectSection(HomeScreenState.Playlist);
-            yield return Shot(host, dir, name + "playlists-one-download");
+            yield return shots.Take(host, name + "playlists-one-download");
             home.SelectSection(HomeScreenState.Video);
             File.Delete(DownloadController.GetVideoLocalPath(id));
             DownloadController.Instance.RefreshCachedVideoList();
 
             home.SelectSection(HomeScreenState.Playlist);
-            yield return Shot(host, dir, name + "playlists");
+            yield return shots.Take(host, name + "playlists");
             home.SelectSection(HomeScreenState.Video);
             ToastController.ShowShort(Lumetta.Localization.Localization.Translate(HomeScreenGUI.NothingToPlayKey));
-            yield return Shot(host, dir, name + "nothing-to-play", 0.6f);
+            yield return shots.Take(host, name + "nothing-to-play", 0.6f);
             yield return new WaitForSecondsRealtime(ToastController.ShortSeconds + 1f);
 
             // The player paused with its controls, keep playing on and then off.
@@ -105,15 +92,15 @@ public sealed class FamiliesStatesWindowTests
             player.onWatchAll_ValueChanged(true);
             player.ControlsPlaybackGroup!.PerformTransitionControlsGroup(Lumetta.GUI.GUIItems.VideoPlayerControlState.Active);
             player.PauseVideo();
-            yield return Shot(host, dir, name + "player-keep-on");
+            yield return shots.Take(host, name + "player-keep-on");
             player.onWatchAll_ValueChanged(false);
-            yield return Shot(host, dir, name + "player-keep-off", 0.4f);
+            yield return shots.Take(host, name + "player-keep-off", 0.4f);
             // The end screen: keep playing off, the video runs out.
             player.PlayOrResumeCurrentVideo();
             player.onSliderValueChange_VideoProgress(0.97f);
             asked = host.Time.UnscaledTime;
             while (!player.IsAtEndScreen && host.Time.UnscaledTime - asked < 30) yield return null;
-            yield return Shot(host, dir, name + "end-screen", 1.5f);
+            yield return shots.Take(host, name + "end-screen", 1.5f);
             player.CloseScreen();
             player.onWatchAll_ValueChanged(true);
             yield return new WaitForSecondsRealtime(1.5f);
@@ -123,16 +110,16 @@ public sealed class FamiliesStatesWindowTests
             else player.StartPlayVideoCoroutine(resumed, false, false);
             asked = host.Time.UnscaledTime;
             while (ResumeTracker.Instance is not { IsStartOverShown: true } && host.Time.UnscaledTime - asked < 30) yield return null;
-            yield return Shot(host, dir, name + "start-over", 0.8f);
+            yield return shots.Take(host, name + "start-over", 0.8f);
             player.CloseScreen();
             yield return new WaitForSecondsRealtime(1.5f);
             ResumePositions.Remember(GameController.Instance!.UserData, resumed.VideoId!, ResumeSeconds, resumed.DurationSeconds);
             home.OnRefreshVideoListWatchedVideos();
 
             home.SelectSection(HomeScreenState.Info);
-            yield return Shot(host, dir, name + "credits", 3f);
+            yield return shots.Take(host, name + "credits", 3f);
             ParentsSectionGUI.OpenBehindGate();
-            yield return Shot(host, dir, name + "credits-gate");
+            yield return shots.Take(host, name + "credits-gate");
             ParentalGateDriver.OpenGate()?.onButtonClick_Cancel();
             yield return new WaitForSecondsRealtime(0.6f);
             home.onCloseInfo_ButtonClick();
@@ -142,7 +129,7 @@ public sealed class FamiliesStatesWindowTests
             FirebaseController.Instance!.ShareVideoLink("SHARE_VIDEO_MSG_CONTENT", list[2].VideoId!, shared?.ThumbnailRawImage?.Texture as Texture2D);
             asked = host.Time.UnscaledTime;
             while (host.FindFirst<SharePanelModalGUI>() is not { Link.Length: > 0 } && host.Time.UnscaledTime - asked < 20) yield return null;
-            yield return Shot(host, dir, name + "share");
+            yield return shots.Take(host, name + "share");
             host.FindFirst<SharePanelModalGUI>()?.onButtonClick_Close();
             yield return new WaitForSecondsRealtime(0.6f);
 
@@ -153,7 +140,7 @@ public sealed class FamiliesStatesWindowTests
             yield return new WaitForSecondsRealtime(0.8f);
             var review = host.FindFirst<RequestAppReviewGUI>();
             review?.onButtonClick_Next();
-            yield return Shot(host, dir, name + "review");
+            yield return shots.Take(host, name + "review");
             review?.onButtonClick_Close();
             yield return new WaitForSecondsRealtime(0.6f);
 
@@ -164,10 +151,10 @@ public sealed class FamiliesStatesWindowTests
             while (NoConnectionGUI.Instance is not { IsScreenActive: true } && host.Time.UnscaledTime - asked < 60) yield return null;
             yield return new WaitForSecondsRealtime(1.2f);
             NoConnectionGUI.Instance!.onButtonClick_RetryConnection();
-            yield return Shot(host, dir, name + "retry-trying", 0f);
+            yield return shots.Take(host, name + "retry-trying", 0f);
             asked = host.Time.UnscaledTime;
             while (NoConnectionGUI.Instance.IsRetrying && host.Time.UnscaledTime - asked < 60) yield return null;
-            yield return Shot(host, dir, name + "retry-result", 0.5f);
+            yield return shots.Take(host, name + "retry-result", 0.5f);
 
             // With one download, offline shows it, named, with the badge.
             File.WriteAllBytes(DownloadController.GetVideoLocalPath(id), new byte[2048]);
@@ -175,7 +162,7 @@ public sealed class FamiliesStatesWindowTests
             GameController.Instance.ForceUpdateOfflineState(true);
             asked = host.Time.UnscaledTime;
             while (!home.IsOfflineBadgeShown && host.Time.UnscaledTime - asked < 20) yield return null;
-            yield return Shot(host, dir, name + "offline-downloads", 1.5f);
+            yield return shots.Take(host, name + "offline-downloads", 1.5f);
             File.Delete(DownloadController.GetVideoLocalPath(id));
             DownloadController.Instance.RefreshCachedVideoList();
             toggle.Toggle();
@@ -185,12 +172,5 @@ public sealed class FamiliesStatesWindowTests
             yield return new WaitForSecondsRealtime(1.5f);
         }
         host.Quit();
-    }
-
-    private static IEnumerator Shot(RaylibHost host, string dir, string name, float wait = 1.2f)
-    {
-        yield return new WaitForSecondsRealtime(wait);
-        host.RequestScreenshot(Path.Combine(dir, name + ".png"));
-        while (!host.ScreenshotTaken) yield return null;
     }
 }

@@ -2,7 +2,6 @@ using System.Net.Http.Json;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Lumetta.Engine.Net;
-using Lumetta.Infra.Net;
 
 namespace Lumetta.Services.Links;
 
@@ -13,46 +12,24 @@ namespace Lumetta.Services.Links;
 /// </summary>
 public sealed class DynamicLinksRestClient : ILinkService
 {
-    private readonly HttpClient _http;
-    private readonly string _baseUrl;
-    private readonly string _apiKey;
-    private readonly TimeSpan _timeout;
+    private readonly ShortenerEndpoint _endpoint;
 
-    public DynamicLinksRestClient(HttpClient http, string baseUrl, string apiKey, TimeSpan timeout)
-    {
-        _http = http;
-        _baseUrl = BoundedHttp.HttpBase(baseUrl) ?? throw new ArgumentException($"Not an http(s) address: \"{baseUrl}\"", nameof(baseUrl));
-        _apiKey = apiKey;
-        _timeout = timeout;
-    }
+    public DynamicLinksRestClient(HttpClient http, string baseUrl, string apiKey, TimeSpan timeout) =>
+        _endpoint = new ShortenerEndpoint(http, baseUrl, apiKey, timeout, "links service");
 
     public string LongLink(DynamicLinkComponents components) =>
         components.DomainUriPrefix.Length > 0 ? components.LongDynamicLink : components.ProgramLink;
 
     public async Task<ShortLink> ShortenAsync(DynamicLinkComponents components, CancellationToken cancellation)
     {
-        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
-        deadline.CancelAfter(_timeout);
         var body = new JsonObject
         {
             ["dynamicLinkInfo"] = components.ToDynamicLinkInfo(),
             ["suffix"] = new JsonObject { ["option"] = "SHORT" },
         };
-        var address = _baseUrl + "/v1/shortLinks" + (_apiKey.Length > 0 ? "?key=" + Uri.EscapeDataString(_apiKey) : string.Empty);
-        using var response = await _http.PostAsJsonAsync(address, body, deadline.Token);
-        var text = await BoundedHttp.ReadBodyAsync(response, deadline.Token);
-        if (!response.IsSuccessStatusCode)
-            throw new HttpRequestException($"The links service answered {(int)response.StatusCode}: {ErrorMessage(text)}");
-
-        JsonNode? answer;
-        try
-        {
-            answer = JsonNode.Parse(text);
-        }
-        catch (JsonException ex)
-        {
-            throw new HttpRequestException("The links service's answer is not JSON.", ex);
-        }
+        var key = _endpoint.ApiKey;
+        var address = _endpoint.BaseUrl + "/v1/shortLinks" + (key.Length > 0 ? "?key=" + Uri.EscapeDataString(key) : string.Empty);
+        var answer = await _endpoint.CallAsync((http, token) => http.PostAsJsonAsync(address, body, token), ErrorMessage, cancellation);
         var shortLink = (answer?["shortLink"] as JsonValue)?.TryGetValue<string>(out var s) == true ? s : null;
         if (!WebAddress.IsRequestable(shortLink?.Trim()))
             throw new HttpRequestException("The links service's answer has no http(s) \"shortLink\".");
@@ -77,6 +54,6 @@ public sealed class DynamicLinksRestClient : ILinkService
         catch (JsonException)
         {
         }
-        return text.Length > 200 ? text[..200] : text;
+        return ShortenerEndpoint.Cut(text);
     }
 }
